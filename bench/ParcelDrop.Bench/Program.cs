@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Text;
+using ParcelDrop.Engine;
+
+namespace ParcelDrop.Bench;
+
+/// Hand-run benchmarks; each prints its numbers and the target they are held against.
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Log.ToConsole = false;
+        var which = args.Length > 0 ? args[0] : "all";
+        if (which is "all" or "loop") EmptyLoop();
+        if (which is "all" or "template") TemplateInstantiate();
+        if (which is "all" or "store") StoreFlush();
+        return 0;
+    }
+
+    sealed class Spinner : Component
+    {
+        public float speed = 1f;
+        protected internal override void Update() { }
+    }
+
+    sealed class Marker : Component
+    {
+        public int value;
+        protected internal override void FixedUpdate() { }
+    }
+
+    static void EmptyLoop()
+    {
+        var rt = new Runtime();
+        for (int i = 0; i < 1000; i++)
+        {
+            var go = new GameObject("o" + i);
+            go.AddComponent<Spinner>();
+            go.AddComponent<Marker>();
+        }
+        const double dt = 1.0 / 60;
+        for (int i = 0; i < 2000; i++) rt.Frame(dt); // warm up
+        const int frames = 60_000;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) rt.Frame(dt);
+        sw.Stop();
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        double fps = frames / sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"empty loop, 1000 objects x 2 components: {fps:0} frames/s (target >= 20000), {(double)alloc / frames:0.###} B/frame (target 0)");
+    }
+
+    static void TemplateInstantiate()
+    {
+        var sb = new StringBuilder("{\"name\":\"Big\",\"children\":[");
+        for (int i = 0; i < 499; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append($"{{\"name\":\"n{i}\",\"position\":[{i},1,2],\"rotation\":[0,{i % 360},0],\"components\":[{{\"type\":\"{typeof(Marker).FullName}\",\"value\":{i}}}]}}");
+        }
+        sb.Append("]}");
+        ComponentTypes.Register(typeof(Marker));
+        var t = Templates.Parse(sb.ToString(), "bench/big.json");
+        var rt = new Runtime();
+        for (int i = 0; i < 20; i++) EngineObject.DestroyImmediate(t.Instantiate()); // warm up
+        var times = new List<double>();
+        for (int i = 0; i < 100; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            var go = t.Instantiate();
+            sw.Stop();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            EngineObject.DestroyImmediate(go);
+        }
+        times.Sort();
+        Console.WriteLine($"instantiate {t.ObjectCount}-object template: median {times[50]:0.000} ms, worst {times[^1]:0.000} ms (target <= 5 ms)");
+    }
+
+    static void StoreFlush()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "parceldrop-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var store = new PreferenceStore(dir);
+            for (int i = 0; i < 2000; i++)
+            {
+                switch (i % 3)
+                {
+                    case 0: store.SetInt("level_unlocked_" + i, i); break;
+                    case 1: store.SetFloat("level_best_distance_" + i, i * 1.5f); break;
+                    default: store.SetString("customization_item_current" + i, "item;" + i); break;
+                }
+            }
+            var times = new List<double>();
+            for (int i = 0; i < 60; i++)
+            {
+                store.SetInt("money", i);
+                var sw = Stopwatch.StartNew();
+                if (!store.Flush()) throw new Exception("flush failed");
+                sw.Stop();
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            times.Sort();
+            Console.WriteLine($"flush 2000 keys (write, fsync, rename, folder sync): median {times[30]:0.000} ms, worst {times[^1]:0.000} ms (target <= 10 ms)");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

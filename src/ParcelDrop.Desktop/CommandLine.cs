@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace ParcelDrop.Desktop;
+
+/// Every flag is declared once here, with its default and help; --help prints this table.
+public sealed class CommandLine
+{
+    public sealed record Flag(string Name, string? Value, string Default, string Help);
+
+    public static readonly Flag[] Flags =
+    {
+        new("--headless", null, "off", "run without a window on a virtual clock, as fast as possible"),
+        new("--frames", "N", "0 (no limit)", "stop after N frames"),
+        new("--data-dir", "DIR", "$XDG_DATA_HOME/parceldrop", "folder of the save file"),
+        new("--level", "N", "saved level", "start on level N"),
+        new("--seed", "N", "time-based", "seed of the random generator, for repeatable runs"),
+        new("--autoplay", "RUNS", "0", "play RUNS runs with a bot and print one line per run"),
+        new("--screenshot", "FILE", "none", "write a PNG of the window after --frames frames, then exit"),
+        new("--window", "WxH", "1280x720", "window size"),
+        new("--fullscreen", null, "off", "start in fullscreen (F11 toggles)"),
+        new("--stats", null, "off", "log frame, step and allocation figures once a second"),
+        new("--help", null, "", "print this help"),
+    };
+
+    public bool Headless, Fullscreen, Stats, Help;
+    public int Frames;
+    public string? DataDir, Screenshot;
+    public int? Level, Seed;
+    public int Autoplay;
+    public int Width = 1280, Height = 720;
+
+    /// Parses args; returns null and sets error when they are wrong.
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            bool Int(out int v, int min = 0)
+            {
+                var s = Next();
+                if (s != null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min) return true;
+                v = 0;
+                return false;
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--stats": c.Stats = true; break;
+                case "--help" or "-h": c.Help = true; break;
+                case "--frames": if (!Int(out c.Frames)) { error = "--frames needs a number of frames"; return null; } break;
+                case "--autoplay": if (!Int(out c.Autoplay)) { error = "--autoplay needs a number of runs"; return null; } break;
+                case "--level": if (!Int(out int lv)) { error = "--level needs a level number"; return null; } c.Level = lv; break;
+                case "--seed":
+                {
+                    var s = Next();
+                    if (s == null || !int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
+                    c.Seed = seed;
+                    break;
+                }
+                case "--data-dir": c.DataDir = Next(); if (string.IsNullOrEmpty(c.DataDir)) { error = "--data-dir needs a folder"; return null; } break;
+                case "--screenshot": c.Screenshot = Next(); if (string.IsNullOrEmpty(c.Screenshot)) { error = "--screenshot needs a file name"; return null; } break;
+                case "--window":
+                {
+                    var s = Next();
+                    var parts = s?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out c.Width) || !int.TryParse(parts[1], out c.Height) || c.Width < 64 || c.Height < 64)
+                    { error = "--window needs a size such as 1280x720 (at least 64x64)"; return null; }
+                    break;
+                }
+                default: error = $"unknown option '{a}' (see --help)"; return null;
+            }
+        }
+        return c;
+    }
+
+    public static string HelpText()
+    {
+        var lines = new List<string> { "ParcelDrop [options]", "" };
+        foreach (var f in Flags)
+        {
+            var left = f.Value == null ? f.Name : $"{f.Name} {f.Value}";
+            var def = f.Default.Length > 0 ? $" (default: {f.Default})" : "";
+            lines.Add($"  {left,-20} {f.Help}{def}");
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+}

@@ -1,0 +1,58 @@
+using ParcelDrop.Engine;
+
+namespace ParcelDrop.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args);
+
+    /// Parses the command line, opens the save store and log, and runs the chosen host.
+    public static int Run(string[] args, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var cl = CommandLine.Parse(args, out var error);
+        if (cl == null)
+        {
+            Console.Error.WriteLine($"ParcelDrop: {error}");
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.HelpText());
+            return 0;
+        }
+        if (!cl.Headless && !WindowHost.HasDisplay(env))
+        {
+            Console.Error.WriteLine("ParcelDrop: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under xvfb-run.");
+            return 3;
+        }
+
+        Log.OpenFile(AppPaths.StateDir(env));
+        int seed = cl.Seed ?? Environment.TickCount;
+        Rng.Seed(seed);
+        var dataDir = cl.DataDir ?? AppPaths.DataDir(env);
+        PreferenceStore store;
+        try { store = new PreferenceStore(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ParcelDrop: cannot open the save folder {dataDir}: {e.Message}");
+            return 4;
+        }
+        Prefs.Store = store;
+        Log.Info($"ParcelDrop starting: seed {seed}, saves in {store.FilePath}, log in {Log.FilePath ?? "(none)"}");
+
+        var runtime = new Runtime();
+        runtime.onQuit.Add(() => store.Flush());
+        GameSetup.Register(runtime);
+        try
+        {
+            runtime.Scenes.LoadSceneAsync(0);
+            return cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
+        }
+        finally
+        {
+            runtime.Shutdown();
+            Log.CloseFile();
+        }
+    }
+}

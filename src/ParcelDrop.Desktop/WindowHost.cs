@@ -1,0 +1,75 @@
+using ParcelDrop.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace ParcelDrop.Desktop;
+
+/// Runs the game in a resizable raylib window at the target frame rate.
+public static class WindowHost
+{
+    public const string Title = "ParcelDrop";
+    static readonly Raylib_cs.Color Sky = new(142, 202, 240, 255);
+
+    /// raylib aborts the process when it cannot reach a display, so look before opening a window.
+    public static bool HasDisplay(Func<string, string?> env)
+        => !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+
+    public static int Run(Runtime runtime, CommandLine cl)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        InitWindow(cl.Width, cl.Height, Title);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("ParcelDrop: the window could not be opened.");
+            return 3;
+        }
+        // Escape is the game's back button, not a way out.
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(Math.Max(1, runtime.Clock.targetFrameRate));
+        if (cl.Fullscreen) ToggleFullscreen();
+
+        var stats = cl.Stats ? new FrameStats() : null;
+        bool focused = true;
+        int frame = 0;
+        try
+        {
+            while (!WindowShouldClose() && !runtime.QuitRequested)
+            {
+                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                bool nowFocused = IsWindowFocused();
+                if (nowFocused != focused) { focused = nowFocused; runtime.SetPaused(!focused); }
+
+                runtime.Frame(frame == 0 ? 0 : GetFrameTime());
+                frame++;
+
+                bool last = cl.Frames > 0 && frame >= cl.Frames;
+                BeginDrawing();
+                ClearBackground(Sky);
+                // Read back before the buffer swap; afterwards the back buffer is undefined.
+                if (last && cl.Screenshot != null) SaveScreenshot(cl.Screenshot);
+                EndDrawing();
+                stats?.Sample(runtime);
+                if (last) break;
+            }
+        }
+        finally
+        {
+            CloseWindow();
+        }
+        return runtime.ExitCode;
+    }
+
+    /// TakeScreenshot ignores folders, so read the screen back and export to an absolute path.
+    static void SaveScreenshot(string file)
+    {
+        var path = Path.GetFullPath(file);
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = LoadImageFromScreen();
+        bool ok = ExportImage(image, path);
+        UnloadImage(image);
+        if (ok) Log.Info($"screenshot written to {path}");
+        else Log.Error($"screenshot could not be written to {path}");
+    }
+}

@@ -1,0 +1,71 @@
+using System.Collections;
+
+namespace ParcelDrop.Engine;
+
+/// A parsed field value that makes a fresh value for each instance, so instances never share arrays.
+internal abstract class ValueSpec
+{
+    public abstract object? Create(InstanceContext ctx);
+}
+
+internal sealed class ConstSpec(object? value) : ValueSpec
+{
+    public readonly object? Value = value;
+    public override object? Create(InstanceContext ctx) => Value;
+}
+
+internal sealed class FactorySpec(Func<object?> make) : ValueSpec
+{
+    public override object? Create(InstanceContext ctx) => make();
+}
+
+/// "@Path": an object of the same template, its transform, or one of its components.
+internal sealed class RefSpec(Type type, string where) : ValueSpec
+{
+    // Bound once the whole tree has been parsed.
+    internal TemplateNode? Target;
+    internal string? InnerPath;
+
+    public override object? Create(InstanceContext ctx)
+    {
+        var innerPath = InnerPath;
+        if (Target == null || !ctx.Objects.TryGetValue(Target, out var go)) throw new InvalidOperationException($"{where}: reference target was not built");
+        if (innerPath != null)
+        {
+            var t = go.transform.Find(innerPath) ?? throw new InvalidOperationException($"{where}: no object '{innerPath}' inside '{go.name}'");
+            go = t.gameObject;
+        }
+        if (type == typeof(GameObject)) return go;
+        if (type == typeof(Transform)) return go.transform;
+        return go.GetComponent(type) ?? throw new InvalidOperationException($"{where}: '{go.name}' has no {type.Name}");
+    }
+}
+
+internal sealed class ArraySpec(Type elementType, ValueSpec[] elements, Type? listType) : ValueSpec
+{
+    public override object? Create(InstanceContext ctx)
+    {
+        var arr = Array.CreateInstance(elementType, elements.Length);
+        for (int i = 0; i < elements.Length; i++) arr.SetValue(elements[i].Create(ctx), i);
+        if (listType == null) return arr;
+        var list = (IList)Activator.CreateInstance(listType)!;
+        foreach (var v in arr) list.Add(v);
+        return list;
+    }
+}
+
+internal sealed class ObjectSpec(Type type, (MemberBinding member, ValueSpec value)[] members) : ValueSpec
+{
+    public override object? Create(InstanceContext ctx)
+    {
+        var obj = Activator.CreateInstance(type)!;
+        foreach (var (m, v) in members) m.Set(obj, v.Create(ctx));
+        return obj;
+    }
+}
+
+/// Maps the nodes of one template instance to the objects built for them.
+internal sealed class InstanceContext
+{
+    public readonly Dictionary<TemplateNode, GameObject> Objects = new(ReferenceEqualityComparer.Instance);
+}

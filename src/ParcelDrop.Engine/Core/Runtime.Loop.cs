@@ -1,0 +1,135 @@
+namespace ParcelDrop.Engine;
+
+public sealed partial class Runtime
+{
+    /// Runs one frame of realSeconds of wall time. The order, kept true by the tests:
+    ///  1. Input: systems gather pointer events (BeginFrame).
+    ///  2. Start for components enabled since the last frame.
+    ///  3. Fixed steps while the accumulator holds a step of scaled time (frame time is capped at
+    ///     maximumDeltaTime so a stall cannot spiral): FixedUpdate on components, then systems step
+    ///     the physics and deliver contacts, then routines waiting for the fixed step resume.
+    ///  4. Update on components; stepwise routines resume; tweens advance.
+    ///  5. LateUpdate (camera follow).
+    ///  6. End of frame: destroyed objects are removed, main-thread work (finished loads) is
+    ///     delivered and completed scene loads are swapped in; systems' EndFrame.
+    ///  7. Drawing is the host's, after this returns; the headless host skips it.
+    public void Frame(double realSeconds)
+    {
+        var prev = s_current;
+        s_current = this;
+        try { RunFrame(realSeconds); }
+        finally { s_current = prev ?? this; }
+    }
+
+    void RunFrame(double realSeconds)
+    {
+        var clk = Clock;
+        if (realSeconds < 0 || double.IsNaN(realSeconds)) realSeconds = 0;
+        float unscaled = (float)Math.Min(realSeconds, clk.maximumDeltaTime);
+        clk.frameCount++;
+        clk.unscaledDeltaTime = unscaled;
+        clk.unscaledTime += unscaled;
+        clk.deltaTime = unscaled * clk.timeScale;
+        clk.time += clk.deltaTime;
+
+        // 1
+        for (int i = 0; i < _systems.Count; i++)
+            try { _systems[i].BeginFrame(); } catch (Exception e) { Report(e, _systems[i]); }
+
+        // 2
+        RunStarts();
+
+        // 3
+        clk.accumulator += clk.deltaTime;
+        double step = clk.fixedDeltaTime;
+        while (clk.accumulator >= step - 1e-7)
+        {
+            clk.accumulator -= step;
+            clk.fixedTime += step;
+            clk.fixedStepCount++;
+            clk.inFixedStep = true;
+            try
+            {
+                for (int i = 0; i < _fixed.Count; i++)
+                {
+                    var c = _fixed[i];
+                    if (c == null) continue;
+                    try { c.FixedUpdate(); } catch (Exception e) { Report(e, c); }
+                }
+                for (int i = 0; i < _systems.Count; i++)
+                    try { _systems[i].FixedStep(); } catch (Exception e) { Report(e, _systems[i]); }
+                Routines.ResumeFixed();
+            }
+            finally { clk.inFixedStep = false; }
+            _fixed.Compact(static c => ref c._fixedSlot);
+        }
+        // Fixed time trails frame time by less than a step; keep them tied so long runs do not drift.
+        if (clk.fixedTime > clk.time) clk.fixedTime = clk.time;
+
+        // 4
+        for (int i = 0; i < _update.Count; i++)
+        {
+            var c = _update[i];
+            if (c == null) continue;
+            try { c.Update(); } catch (Exception e) { Report(e, c); }
+        }
+        _update.Compact(static c => ref c._updateSlot);
+        Routines.ResumeFrame();
+        Tweens.Advance(clk.deltaTime, unscaled);
+
+        // 5
+        for (int i = 0; i < _late.Count; i++)
+        {
+            var c = _late[i];
+            if (c == null) continue;
+            try { c.LateUpdate(); } catch (Exception e) { Report(e, c); }
+        }
+        _late.Compact(static c => ref c._lateSlot);
+
+        // 6
+        EndOfFrame();
+        for (int i = 0; i < _systems.Count; i++)
+            try { _systems[i].EndFrame(); } catch (Exception e) { Report(e, _systems[i]); }
+    }
+
+    void RunStarts()
+    {
+        int n = _startQueue.Count;
+        if (n == 0) return;
+        // Components enabled by a Start wait for the next frame, like any other new component.
+        for (int i = 0; i < n; i++)
+        {
+            var c = _startQueue[i];
+            c._inStartQueue = false;
+            if (c._destroyed || !c._live || c._started) continue;
+            c._started = true;
+            if ((c._mask & CallbackMask.Start) != 0)
+                try { c.Start(); } catch (Exception e) { Report(e, c); }
+            if (c._live && !c._destroyed) Register(c);
+        }
+        _startQueue.RemoveRange(0, n);
+    }
+
+    void EndOfFrame()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (obj, due) = _delayedDestroys[i];
+                if (obj._destroyed) { _delayedDestroys.RemoveAt(i); continue; }
+                if (Clock.time + 1e-9 < due) continue;
+                _delayedDestroys.RemoveAt(i);
+                Destroy(obj, 0);
+            }
+        }
+        // OnDestroy may destroy more; keep going until the queue is empty.
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+        _destroyQueue.Clear();
+
+        while (_mainThreadQueue.TryDequeue(out var action))
+            try { action(); } catch (Exception e) { Report(e, "main-thread callback"); }
+
+        Scenes.SwapIfReady();
+    }
+}
