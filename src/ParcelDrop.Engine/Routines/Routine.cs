@@ -33,7 +33,8 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Runtime rt) => _rt = rt;
 
-    public int Count => _routines.Count;
+    /// Routines still running.
+    public int Count { get { int n = 0; foreach (var r in _routines) if (r.IsRunning) n++; return n; } }
 
     /// Starts a routine: it runs at once up to its first yield. owner may be null for free routines.
     public Routine Start(Component? owner, IEnumerator body)
