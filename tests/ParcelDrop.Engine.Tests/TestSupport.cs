@@ -28,13 +28,14 @@ public abstract class EngineTest : IDisposable
         for (int i = 0; i < n; i++) rt.Frame(dt);
     }
 
-    /// Steps until cond holds, failing after max frames.
-    protected void FramesUntil(Func<bool> cond, int max = 600)
+    /// Steps frames until cond holds; background loads need real time, so this waits up to 10 s.
+    protected void FramesUntil(Func<bool> cond)
     {
-        for (int i = 0; i < max && !cond(); i++)
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!cond() && sw.Elapsed.TotalSeconds < 10)
         {
             rt.Frame(1.0 / 60);
-            Thread.Sleep(0);
+            Thread.Sleep(1);
         }
         Assert.True(cond(), "condition not reached in time");
     }

@@ -50,7 +50,7 @@ internal sealed class TemplateParser
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new TemplateException(File, "", "", "the top level must be an object");
             _total = CountNodes(doc.RootElement);
-            var root = ParseNode(doc.RootElement, null);
+            var root = ParseNode(doc.RootElement, null, 0);
             ResolveRefs(root);
             _progress?.Invoke(1f);
             return new Template(File, root, _objects);
@@ -65,7 +65,7 @@ internal sealed class TemplateParser
         return n;
     }
 
-    TemplateNode ParseNode(JsonElement e, TemplateNode? parent)
+    TemplateNode ParseNode(JsonElement e, TemplateNode? parent, int index)
     {
         var node = new TemplateNode();
         if (e.TryGetProperty("name", out var nameEl))
@@ -76,7 +76,9 @@ internal sealed class TemplateParser
             node.HasName = true;
             if (node.Name.Contains('/')) throw new TemplateException(File, parent?.Path ?? "", "name", $"'{node.Name}' must not contain '/'");
         }
-        node.Path = parent == null ? node.Name : parent.Path + "/" + node.Name;
+        // An unnamed child is named by its place in messages.
+        var segment = node.HasName || parent == null ? node.Name : $"children[{index}]";
+        node.Path = parent == null ? segment : parent.Path + "/" + segment;
         var ctx = new ConvertContext(this) { ObjectPath = node.Path };
 
         foreach (var prop in e.EnumerateObject())
@@ -122,10 +124,11 @@ internal sealed class TemplateParser
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw new TemplateException(File, node.Path, "children", "must be an array");
+            int i = 0;
             foreach (var c in children.EnumerateArray())
             {
                 if (c.ValueKind != JsonValueKind.Object) throw new TemplateException(File, node.Path, "children", "each child must be an object");
-                node.Children.Add(ParseNode(c, node));
+                node.Children.Add(ParseNode(c, node, i++));
             }
         }
         return node;
