@@ -81,7 +81,7 @@ public sealed class TemplateLoad
             _runtime.Post(() => Deliver(t, null));
             return;
         }
-        Task.Run(() =>
+        var task = Task.Run(() =>
         {
             Template? t = null;
             TemplateException? err = null;
@@ -90,6 +90,7 @@ public sealed class TemplateLoad
             catch (Exception e) { err = new TemplateException(Path, "", "", e.Message, e); }
             _runtime.Post(() => Deliver(t, err));
         });
+        _runtime.TrackBackground(task);
     }
 
     /// The caller no longer wants this load: it will never deliver.

@@ -127,6 +127,8 @@ public sealed partial class Runtime
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
         _destroyQueue.Clear();
 
+        if (DeterministicLoads) WaitForBackgroundWork();
+        else lock (_backgroundWork) _backgroundWork.RemoveAll(static t => t.IsCompleted);
         while (_mainThreadQueue.TryDequeue(out var action))
             try { action(); } catch (Exception e) { Report(e, "main-thread callback"); }
 

@@ -47,6 +47,28 @@ public sealed partial class Runtime
     int _deferLifecycle;
     int _mainThreadId;
 
+    /// When set, the end of each frame waits for background loads started so far, so that a load
+    /// lands on the same frame every run (headless runs are repeatable for a seed).
+    public bool DeterministicLoads { get; set; }
+    readonly List<Task> _backgroundWork = new();
+
+    internal void TrackBackground(Task task)
+    {
+        lock (_backgroundWork) _backgroundWork.Add(task);
+    }
+
+    void WaitForBackgroundWork()
+    {
+        Task[] tasks;
+        lock (_backgroundWork)
+        {
+            if (_backgroundWork.Count == 0) return;
+            tasks = _backgroundWork.ToArray();
+            _backgroundWork.Clear();
+        }
+        try { Task.WaitAll(tasks); } catch (AggregateException) { /* each load reports its own error */ }
+    }
+
     /// Raised once when the application quits normally, after components' OnApplicationQuit.
     public readonly EventList onQuit = new();
     public bool QuitRequested { get; private set; }
