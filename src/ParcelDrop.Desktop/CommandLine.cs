@@ -12,9 +12,7 @@ public sealed class CommandLine
         new("--headless", null, "off", "run without a window on a virtual clock, as fast as possible"),
         new("--frames", "N", "0 (no limit)", "stop after N frames"),
         new("--data-dir", "DIR", "$XDG_DATA_HOME/parceldrop", "folder of the save file"),
-        new("--level", "N", "saved level", "start on level N"),
         new("--seed", "N", "time-based", "seed of the random generator, for repeatable runs"),
-        new("--autoplay", "RUNS", "0", "play RUNS runs with a bot and print one line per run"),
         new("--screenshot", "FILE", "none", "write a PNG of the window after --frames frames, then exit"),
         new("--window", "WxH", "1280x720", "window size"),
         new("--fullscreen", null, "off", "start in fullscreen (F11 toggles)"),
@@ -25,8 +23,7 @@ public sealed class CommandLine
     public bool Headless, Fullscreen, Stats, Help;
     public int Frames;
     public string? DataDir, Screenshot;
-    public int? Level, Seed;
-    public int Autoplay;
+    public int? Seed;
     public int Width = 1280, Height = 720;
 
     /// Parses args; returns null and sets error when they are wrong.
@@ -56,8 +53,6 @@ public sealed class CommandLine
                 case "--stats": c.Stats = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames": if (!Int(out c.Frames)) { error = "--frames needs a number of frames"; return null; } break;
-                case "--autoplay": if (!Int(out c.Autoplay)) { error = "--autoplay needs a number of runs"; return null; } break;
-                case "--level": if (!Int(out int lv)) { error = "--level needs a level number"; return null; } c.Level = lv; break;
                 case "--seed":
                 {
                     var s = Next();

@@ -33,29 +33,27 @@ public sealed class Gradient
     public Color Evaluate(float t)
     {
         t = Mathf.Clamp01(t);
-        var c = _colors;
-        Color rgb = c[^1].color;
-        if (t <= c[0].time) rgb = c[0].color;
-        else
-            for (int i = 1; i < c.Length; i++)
-                if (t <= c[i].time)
-                {
-                    float span = c[i].time - c[i - 1].time;
-                    rgb = Color.LerpUnclamped(c[i - 1].color, c[i].color, span <= 0 ? 1f : (t - c[i - 1].time) / span);
-                    break;
-                }
-        var a = _alphas;
-        float alpha = a[^1].alpha;
-        if (t <= a[0].time) alpha = a[0].alpha;
-        else
-            for (int i = 1; i < a.Length; i++)
-                if (t <= a[i].time)
-                {
-                    float span = a[i].time - a[i - 1].time;
-                    alpha = Mathf.LerpUnclamped(a[i - 1].alpha, a[i].alpha, span <= 0 ? 1f : (t - a[i - 1].time) / span);
-                    break;
-                }
-        return rgb.WithAlpha(alpha);
+        Segment(_colors, static k => k.time, t, out int c0, out int c1, out float cu);
+        Segment(_alphas, static k => k.time, t, out int a0, out int a1, out float au);
+        var rgb = Color.LerpUnclamped(_colors[c0].color, _colors[c1].color, cu);
+        return rgb.WithAlpha(Mathf.LerpUnclamped(_alphas[a0].alpha, _alphas[a1].alpha, au));
+    }
+
+    /// The two keys around t and how far t lies between them.
+    static void Segment<T>(T[] keys, Func<T, float> time, float t, out int lo, out int hi, out float u)
+    {
+        lo = hi = keys.Length - 1;
+        u = 0f;
+        if (t <= time(keys[0])) { lo = hi = 0; return; }
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (t > time(keys[i])) continue;
+            lo = i - 1;
+            hi = i;
+            float span = time(keys[i]) - time(keys[lo]);
+            u = span <= 0 ? 1f : (t - time(keys[lo])) / span;
+            return;
+        }
     }
 
     public Gradient Clone()

@@ -125,21 +125,8 @@ public sealed class Template
         }
         else
         {
-            go = new GameObject(node.Name, Runtime.Current);
-            go._activeSelf = node.Active;
-            go._layer = node.Layer;
-            go.transform.SetLocalPositionAndRotation(node.Position, node.Rotation);
-            go.transform.localScale = node.Scale;
-            if (parent != null) go.transform.SetParent(parent, false);
-            else go._activeInHierarchy = go._activeSelf;
-            foreach (var spec in node.Components)
-            {
-                var c = (Component)Activator.CreateInstance(spec.Type)!;
-                c._enabled = spec.Enabled;
-                c._mask = Runtime.MaskOf(spec.Type);
-                go.Attach(c);
-                pending.Add((c, spec, ctx));
-            }
+            go = GameObject.CreateForBuild(Runtime.Current, node.Name, node.Active, node.Layer, node.Position, node.Rotation, node.Scale, parent);
+            foreach (var spec in node.Components) pending.Add((go.AttachForBuild(spec.Type, spec.Enabled), spec, ctx));
             foreach (var child in node.Children) Build(child, go.transform, ctx, pending);
         }
         ctx.Objects[node] = go;

@@ -72,6 +72,28 @@ public sealed class GameObject : EngineObject
         _components.Add(c);
     }
 
+    /// Object for a tree being built while lifecycles are deferred (templates, clones).
+    internal static GameObject CreateForBuild(Runtime rt, string name, bool activeSelf, int layer,
+        System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, System.Numerics.Vector3 scale, Transform? parent)
+    {
+        var go = new GameObject(name, rt) { _activeSelf = activeSelf, _layer = layer };
+        go.transform.SetLocalPositionAndRotation(position, rotation);
+        go.transform.localScale = scale;
+        if (parent != null) go.transform.SetParent(parent, false);
+        else go._activeInHierarchy = activeSelf;
+        return go;
+    }
+
+    /// Adds a component whose Awake waits for the end of the build.
+    internal Component AttachForBuild(Type type, bool enabled)
+    {
+        var c = (Component)Activator.CreateInstance(type)!;
+        c._enabled = enabled;
+        c._mask = Runtime.MaskOf(type);
+        Attach(c);
+        return c;
+    }
+
     public T? GetComponent<T>() where T : class
     {
         var list = _components;

@@ -43,22 +43,14 @@ internal static class ObjectCloner
     static GameObject CloneTree(Transform src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var so = src.gameObject;
-        var go = new GameObject(parent == null ? so.name + "(Clone)" : so.name, so._runtime);
-        go._activeSelf = so._activeSelf;
-        go._layer = so._layer;
-        go.transform.SetLocalPositionAndRotation(src.localPosition, src.localRotation);
-        go.transform.localScale = src.localScale;
-        if (parent != null) go.transform.SetParent(parent, false);
-        else go._activeInHierarchy = go._activeSelf;
+        var go = GameObject.CreateForBuild(so._runtime, parent == null ? so.name + "(Clone)" : so.name, so._activeSelf, so._layer,
+            src.localPosition, src.localRotation, src.localScale, parent);
         map[so] = go;
         map[src] = go.transform;
         foreach (var c in so._components)
         {
             if (c._destroyed) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType())!;
-            copy._enabled = c._enabled;
-            copy._mask = Runtime.MaskOf(c.GetType());
-            go.Attach(copy);
+            var copy = go.AttachForBuild(c.GetType(), c._enabled);
             map[c] = copy;
             pairs.Add((c, copy));
         }
