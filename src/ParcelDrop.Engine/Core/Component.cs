@@ -45,6 +45,16 @@ public abstract class Component : EngineObject
     protected internal virtual void OnApplicationQuit() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
 
+    // Contacts reach every component of the object that owns the collider's body (or the collider's
+    // own object when it has no body), after the physics step.
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnJointBreak(float breakForce) { }
+
     public T? GetComponent<T>() where T : class => _gameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => _gameObject.TryGetComponent(out component);
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _gameObject.GetComponentInChildren<T>(includeInactive);

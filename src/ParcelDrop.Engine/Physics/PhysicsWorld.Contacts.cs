@@ -1,0 +1,294 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace ParcelDrop.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// One collider pair's contact in one step; a is the collider with the lower id.
+    sealed class PairState
+    {
+        public Collider a = null!, b = null!;
+        public int step = -1;
+        public bool entered;
+        public readonly Collision forA = new(), forB = new();
+        public Vector3 impulseOnA;          // summed over substeps, pushing a away from b
+        public Vector3 normalOnA;           // first contact's normal, pointing from b towards a
+        public Vector3 firstPoint;
+        public int contacts;
+    }
+
+    readonly HashSet<Arbiter> _arbiters = new();
+    readonly List<Arbiter> _arbiterScratch = new();
+    readonly Dictionary<ulong, PairState> _pairs = new();
+    readonly Stack<PairState> _pairPool = new();
+    readonly List<ulong> _pairScratch = new();
+    readonly Dictionary<Arbiter, Vector3> _impulses = new(ReferenceEqualityComparer.Instance);
+
+    void OnBeginCollide(Arbiter arb)
+    {
+        _arbiters.Add(arb);
+        CombineMaterials(arb);
+    }
+
+    void OnEndCollide(Arbiter arb) => _arbiters.Remove(arb);
+
+    void ForgetArbitersOf(JBody body)
+    {
+        foreach (var arb in body.Contacts) _arbiters.Remove(arb);
+    }
+
+    void BeginStepContacts() => _impulses.Clear();
+
+    /// Jitter2 keeps only the last substep's impulses, so add them up as the substeps go.
+    void OnPostSubStep(Jitter2.TimeStep step)
+    {
+        foreach (var arb in _arbiters)
+        {
+            ref var d = ref arb.Handle.Data;
+            var sum = Vector3.Zero;
+            uint mask = d.UsageMask;
+            if ((mask & ContactData.MaskContact0) != 0) sum += d.Contact0.Normal.N() * d.Contact0.Impulse;
+            if ((mask & ContactData.MaskContact1) != 0) sum += d.Contact1.Normal.N() * d.Contact1.Impulse;
+            if ((mask & ContactData.MaskContact2) != 0) sum += d.Contact2.Normal.N() * d.Contact2.Impulse;
+            if ((mask & ContactData.MaskContact3) != 0) sum += d.Contact3.Normal.N() * d.Contact3.Impulse;
+            if (sum == Vector3.Zero) continue;
+            _impulses[arb] = _impulses.TryGetValue(arb, out var prev) ? prev + sum : sum;
+        }
+    }
+
+    void DeliverContacts()
+    {
+        int step = StepCount;
+        foreach (var arb in _arbiters)
+        {
+            ref var d = ref arb.Handle.Data;
+            uint mask = d.UsageMask & ContactData.MaskContactAll;
+            if (mask == 0) continue;
+            if (!_byShapeId.TryGetValue(d.Key.Key1, out var c1) || !_byShapeId.TryGetValue(d.Key.Key2, out var c2)) continue;
+            bool c1IsA = c1._id < c2._id;
+            var a = c1IsA ? c1 : c2;
+            var b = c1IsA ? c2 : c1;
+            ulong key = ((ulong)(uint)a._id << 32) | (uint)b._id;
+            if (!_pairs.TryGetValue(key, out var pair))
+            {
+                pair = _pairPool.Count > 0 ? _pairPool.Pop() : new PairState();
+                pair.a = a; pair.b = b; pair.entered = false; pair.step = -1;
+                _pairs[key] = pair;
+            }
+            if (pair.step != step)
+            {
+                pair.step = step;
+                pair.contacts = 0;
+                pair.impulseOnA = Vector3.Zero;
+                pair.forA._contactCount = 0;
+                pair.forB._contactCount = 0;
+            }
+            // The solver's normal points from body 1 to body 2; turn it to point at a.
+            float toA = c1IsA ? -1f : 1f;
+            var body1Pos = arb.Body1.Position.N();
+            if (_impulses.TryGetValue(arb, out var imp)) pair.impulseOnA += imp * toA;
+            AddContact(pair, ref d.Contact0, mask & ContactData.MaskContact0, body1Pos, toA);
+            AddContact(pair, ref d.Contact1, mask & ContactData.MaskContact1, body1Pos, toA);
+            AddContact(pair, ref d.Contact2, mask & ContactData.MaskContact2, body1Pos, toA);
+            AddContact(pair, ref d.Contact3, mask & ContactData.MaskContact3, body1Pos, toA);
+        }
+
+        _pairScratch.Clear();
+        foreach (var (key, pair) in _pairs)
+        {
+            if (pair.step == step)
+            {
+                Fill(pair);
+                bool enter = !pair.entered;
+                pair.entered = true;
+                Send(pair.a, pair.forA, enter ? CallKind.Enter : CallKind.Stay);
+                Send(pair.b, pair.forB, enter ? CallKind.Enter : CallKind.Stay);
+            }
+            else
+            {
+                if (pair.a.isActiveAndEnabled && pair.b.isActiveAndEnabled)
+                {
+                    Send(pair.a, pair.forA, CallKind.Exit);
+                    Send(pair.b, pair.forB, CallKind.Exit);
+                }
+                _pairScratch.Add(key);
+            }
+        }
+        foreach (var key in _pairScratch)
+        {
+            var pair = _pairs[key];
+            _pairs.Remove(key);
+            pair.a = null!; pair.b = null!;
+            _pairPool.Push(pair);
+        }
+    }
+
+    static void AddContact(PairState pair, ref ContactData.Contact c, uint used, Vector3 body1Pos, float toA)
+    {
+        if (used == 0) return;
+        var point = body1Pos + c.RelativePosition1.N();
+        var n = c.Normal.N() * toA;
+        if (pair.contacts == 0) { pair.firstPoint = point; pair.normalOnA = n; }
+        if (pair.forA._contactCount < pair.forA._contacts.Length)
+        {
+            pair.forA._contacts[pair.forA._contactCount++] = new ContactPoint { point = point, normal = n, thisCollider = pair.a, otherCollider = pair.b };
+            pair.forB._contacts[pair.forB._contactCount++] = new ContactPoint { point = point, normal = -n, thisCollider = pair.b, otherCollider = pair.a };
+        }
+        pair.contacts++;
+    }
+
+    static void Fill(PairState pair)
+    {
+        // Velocities from before the step: after it the solver has already stopped the impact.
+        var va = PreStepPointVelocity(pair.a, pair.firstPoint);
+        var vb = PreStepPointVelocity(pair.b, pair.firstPoint);
+        var fa = pair.forA;
+        fa.collider = pair.b;
+        fa.rigidbody = pair.b._owner;
+        fa.relativeVelocity = vb - va;
+        fa.impulse = pair.impulseOnA;
+        var fb = pair.forB;
+        fb.collider = pair.a;
+        fb.rigidbody = pair.a._owner;
+        fb.relativeVelocity = va - vb;
+        fb.impulse = -pair.impulseOnA;
+    }
+
+    static Vector3 PreStepPointVelocity(Collider c, Vector3 point)
+    {
+        var rb = c._owner;
+        if (rb?._body == null) return Vector3.Zero;
+        return rb._preStepVelocity + Vector3.Cross(rb._preStepAngular, point - rb._body.Position.N());
+    }
+
+    enum CallKind { Enter, Stay, Exit }
+
+    static void Send(Collider receiver, Collision record, CallKind kind)
+    {
+        var go = receiver._owner != null ? receiver._owner.gameObject : receiver.gameObject;
+        if (go._destroyed || !go.activeInHierarchy) return;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp._live) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case CallKind.Enter: comp.OnCollisionEnter(record); break;
+                    case CallKind.Stay: comp.OnCollisionStay(record); break;
+                    default: comp.OnCollisionExit(record); break;
+                }
+            }
+            catch (Exception e) { Runtime.Report(e, comp); }
+        }
+    }
+
+    // ---- triggers -----------------------------------------------------------------------------
+
+    struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> list;
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    readonly List<IDynamicTreeProxy> _proxyScratch = new();
+    HashSet<ulong> _triggerNow = new(), _triggerBefore = new();
+    readonly Dictionary<ulong, (Collider trigger, Collider other)> _triggerPairs = new();
+    readonly List<ulong> _triggerScratch = new();
+
+    void UpdateTriggers()
+    {
+        if (_triggers.Count == 0 && _triggerBefore.Count == 0) return;
+        (_triggerNow, _triggerBefore) = (_triggerBefore, _triggerNow);
+        _triggerNow.Clear();
+        var sink = new ProxySink { list = _proxyScratch };
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var trig = _triggers[i];
+            foreach (var shape in trig._shapes)
+            {
+                var bodyA = shape.RigidBody;
+                if (bodyA == null) continue;
+                _proxyScratch.Clear();
+                var box = shape.WorldBoundingBox;
+                World.DynamicTree.Query(ref sink, in box);
+                foreach (var proxy in _proxyScratch)
+                {
+                    if (proxy is not RigidBodyShape other || !_shapeOwner.TryGetValue(other, out var oc)) continue;
+                    if (oc == trig || oc.isTrigger || other.RigidBody == null || other.RigidBody == bodyA) continue;
+                    // Like contacts, trigger events need something that moves on one side.
+                    if (trig._owner == null && oc._owner == null) continue;
+                    if (!LayersCollide(trig._layerCache, oc._layerCache)) continue;
+                    ulong key = ((ulong)(uint)trig._id << 32) | (uint)oc._id;
+                    if (_triggerNow.Contains(key)) continue;
+                    var bodyB = other.RigidBody;
+                    if (!NarrowPhase.Overlap(shape, other, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position)) continue;
+                    _triggerNow.Add(key);
+                    _triggerPairs[key] = (trig, oc);
+                }
+            }
+        }
+        foreach (var key in _triggerNow)
+        {
+            var (t, o) = _triggerPairs[key];
+            var kind = _triggerBefore.Contains(key) ? CallKind.Stay : CallKind.Enter;
+            SendTrigger(t, o, kind);
+            SendTrigger(o, t, kind);
+        }
+        _triggerScratch.Clear();
+        foreach (var key in _triggerBefore)
+        {
+            if (_triggerNow.Contains(key)) continue;
+            if (_triggerPairs.TryGetValue(key, out var p))
+            {
+                SendTrigger(p.trigger, p.other, CallKind.Exit);
+                SendTrigger(p.other, p.trigger, CallKind.Exit);
+            }
+            _triggerScratch.Add(key);
+        }
+        foreach (var key in _triggerScratch) _triggerPairs.Remove(key);
+    }
+
+    void ForgetTriggerPairs(Collider c)
+    {
+        _triggerScratch.Clear();
+        foreach (var (key, p) in _triggerPairs)
+            if (p.trigger == (object)c || p.other == (object)c) _triggerScratch.Add(key);
+        foreach (var key in _triggerScratch)
+        {
+            _triggerPairs.Remove(key);
+            _triggerNow.Remove(key);
+            _triggerBefore.Remove(key);
+        }
+    }
+
+    static void SendTrigger(Collider receiver, Collider other, CallKind kind)
+    {
+        var go = receiver._owner != null ? receiver._owner.gameObject : receiver.gameObject;
+        if (go._destroyed || !go.activeInHierarchy) return;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp._live) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case CallKind.Enter: comp.OnTriggerEnter(other); break;
+                    case CallKind.Stay: comp.OnTriggerStay(other); break;
+                    default: comp.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { Runtime.Report(e, comp); }
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace ParcelDrop.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// One physics step, after components' FixedUpdate: push moved transforms in, step, pull poses
+    /// out, then report triggers, contacts and broken joints.
+    void IRuntimeSystem.FixedStep()
+    {
+        float dt = _rt.Clock.fixedDeltaTime;
+        CreatePendingJoints();
+        PushTransforms(dt);
+        ApplyMaterials();
+        BeginStepContacts();
+        long t0 = Stopwatch.GetTimestamp();
+        World.Step(dt, multiThread: false);
+        LastStepMilliseconds = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        StepCount++;
+        PullTransforms();
+        UpdateTriggers();
+        DeliverContacts();
+        CheckJoints(dt);
+    }
+
+    void PushTransforms(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb._body!;
+            var t = rb.transform;
+            rb._preStepVelocity = b.Velocity.N();
+            rb._preStepAngular = b.AngularVelocity.N();
+            if (rb.isKinematic)
+            {
+                // Kinematic bodies chase their transform by velocity, so they push what they meet.
+                var rot = t.rotation;
+                var target = t.position + Vector3.Transform(rb._com, rot);
+                var v = (target - b.Position.N()) / dt;
+                var dq = rot * Quaternion.Inverse(b.Orientation.N());
+                if (dq.W < 0) dq = -dq;
+                float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                float s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+                var w = s < 1e-6f ? Vector3.Zero : new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
+                bool moving = v.LengthSquared() > 1e-10f || w.LengthSquared() > 1e-10f;
+                b.Velocity = v.J();
+                b.AngularVelocity = w.J();
+                if (moving && !b.IsActive) b.SetActivationState(true);
+            }
+            else if (t.changeStamp != rb._syncedStamp)
+            {
+                // The game moved a dynamic body by hand: teleport it.
+                var rot = t.rotation;
+                b.Orientation = rot.J();
+                b.Position = (t.position + Vector3.Transform(rb._com, rot)).J();
+                b.SetActivationState(true);
+                rb._syncedStamp = t.changeStamp;
+            }
+        }
+        for (int i = 0; i < _staticColliders.Count; i++)
+        {
+            var c = _staticColliders[i];
+            var t = c.transform;
+            if (t.changeStamp == c._staticStamp) continue;
+            var b = c._staticBody!;
+            b.Position = t.position.J();
+            b.Orientation = t.rotation.J();
+            c._staticStamp = t.changeStamp;
+        }
+    }
+
+    void PullTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.isKinematic) continue;
+            var b = rb._body!;
+            var p = b.Position.N();
+            var q = b.Orientation.N();
+            if (!PhysicsConvert.IsFinite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W) || !PhysicsConvert.IsFinite(b.Velocity.N()))
+            {
+                // Never let a NaN spread: put the body back where it last was sound and stop it.
+                Log.Warning($"{rb}: physics produced an invalid pose; restored the last good one");
+                b.Position = (rb._lastGoodPosition + Vector3.Transform(rb._com, rb._lastGoodRotation)).J();
+                b.Orientation = rb._lastGoodRotation.J();
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                p = b.Position.N();
+                q = rb._lastGoodRotation;
+            }
+            if (!b.IsActive && rb.transform.changeStamp == rb._syncedStamp) continue;
+            var t = rb.transform;
+            var origin = p - Vector3.Transform(rb._com, q);
+            t.SetPositionAndRotation(origin, q);
+            rb._syncedStamp = t.changeStamp;
+            rb._lastGoodPosition = origin;
+            rb._lastGoodRotation = q;
+        }
+    }
+
+    /// Friction and bounce follow the colliders' materials, existing contacts included.
+    void ApplyMaterials()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb._colliders.Count == 0) continue;
+            var c = rb._colliders[0];
+            var m = c.sharedMaterial;
+            int v = m.version ^ System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);
+            if (v == c._materialVersion) continue;
+            c._materialVersion = v;
+            SetBodyMaterial(rb._body!, m);
+        }
+        for (int i = 0; i < _staticColliders.Count; i++)
+        {
+            var c = _staticColliders[i];
+            var m = c.sharedMaterial;
+            int v = m.version ^ System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);
+            if (v == c._materialVersion) continue;
+            c._materialVersion = v;
+            SetBodyMaterial(c._staticBody!, m);
+        }
+    }
+
+    void SetBodyMaterial(Jitter2.Dynamics.RigidBody b, PhysicsMaterial m)
+    {
+        b.Friction = m.dynamicFriction;
+        b.Restitution = m.bounciness;
+        foreach (var arb in b.Contacts) CombineMaterials(arb);
+    }
+
+    /// Two materials meet at their average, for new and existing contacts alike.
+    static void CombineMaterials(Arbiter arb)
+    {
+        ref var d = ref arb.Handle.Data;
+        d.Friction = 0.5f * (arb.Body1.Friction + arb.Body2.Friction);
+        d.Restitution = 0.5f * (arb.Body1.Restitution + arb.Body2.Restitution);
+    }
+}
