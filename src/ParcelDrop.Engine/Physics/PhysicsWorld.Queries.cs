@@ -34,7 +34,10 @@ public sealed partial class PhysicsWorld
         if (!World.DynamicTree.RayCast(origin.J(), dir.J(), max, _rayPre, null, out var proxy, out var normal, out var lambda))
         {
             // A ray exactly along a shared mesh edge can slip between two triangles: try once more a hair aside.
-            var side = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX)) * 1e-4f;
+            // Aside along neither grid axis nor its diagonals.
+            var u = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            var w = Vector3.Cross(dir, u);
+            var side = (u + w * 0.618f) * 1e-4f;
             if (!World.DynamicTree.RayCast((origin + side).J(), dir.J(), max, _rayPre, null, out proxy, out normal, out lambda))
                 return false;
         }

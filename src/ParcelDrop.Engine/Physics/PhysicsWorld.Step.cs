@@ -130,9 +130,18 @@ public sealed partial class PhysicsWorld
 
     void SetBodyMaterial(Jitter2.Dynamics.RigidBody b, PhysicsMaterial m)
     {
+        bool bounceChanged = b.Restitution != m.bounciness;
         b.Friction = m.dynamicFriction;
         b.Restitution = m.bounciness;
-        foreach (var arb in b.Contacts) CombineMaterials(arb);
+        if (bounceChanged)
+        {
+            // The solver fixes a contact's bounce when the contact is made, so remake this body's contacts.
+            _arbiterScratch.Clear();
+            foreach (var arb in b.Contacts) _arbiterScratch.Add(arb);
+            foreach (var arb in _arbiterScratch) { _arbiters.Remove(arb); World.Remove(arb); }
+            _arbiterScratch.Clear();
+        }
+        else foreach (var arb in b.Contacts) CombineMaterials(arb);
     }
 
     /// Two materials meet at their average, for new and existing contacts alike.

@@ -119,8 +119,17 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter, IN
         return true;
     }
 
+    readonly TriangleEdgeCollisionFilter _edgeFilter = new();
+
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        => !(_shapeOwner.TryGetValue(shapeA, out var ca) && ca.isTrigger) && !(_shapeOwner.TryGetValue(shapeB, out var cb) && cb.isTrigger);
+    {
+        if (_shapeOwner.TryGetValue(shapeA, out var ca) && ca.isTrigger) return false;
+        if (_shapeOwner.TryGetValue(shapeB, out var cb) && cb.isTrigger) return false;
+        // Boxes sliding over a triangle mesh snag on the inner edges without this.
+        if (shapeA is TriangleShape || shapeB is TriangleShape)
+            return _edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        return true;
+    }
 
     static ulong PairKey(ulong a, ulong b) => a < b ? (a << 32) ^ b : (b << 32) ^ a;
 
