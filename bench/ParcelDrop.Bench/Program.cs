@@ -14,6 +14,8 @@ public static class Program
         if (which is "all" or "loop") EmptyLoop();
         if (which is "all" or "template") TemplateInstantiate();
         if (which is "all" or "store") StoreFlush();
+        if (which is "all" or "physics") PhysicsStep();
+        if (which == "physics-hash") PhysicsHash(args.Length > 1 ? int.Parse(args[1]) : 300);
         return 0;
     }
 
@@ -42,6 +44,7 @@ public static class Program
         for (int i = 0; i < 2000; i++) rt.Frame(dt); // warm up
         const int frames = 60_000;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) rt.Frame(dt);
         sw.Stop();
@@ -74,6 +77,61 @@ public static class Program
         }
         times.Sort();
         Console.WriteLine($"instantiate {t.ObjectCount}-object template: median {times[50]:0.000} ms, worst {times[^1]:0.000} ms (target <= 5 ms)");
+    }
+
+    static void PhysicsStep()
+    {
+        // A first pass warms every code path the run takes, so the measured pass shows steady state.
+        PhysicsPass(print: false);
+        PhysicsPass(print: true);
+    }
+
+    static void PhysicsPass(bool print)
+    {
+        var rt = new Runtime();
+        int Env(string k, int d) => int.TryParse(Environment.GetEnvironmentVariable(k), out var v) ? v : d;
+        var vehicle = PhysicsScene.Build(trees: Env("PD_TREES", 400), traffic: Env("PD_TRAFFIC", 40), debris: Env("PD_DEBRIS", 100));
+        var world = PhysicsWorld.Of(rt);
+        // Let the debris come to rest (and sleep) before the vehicle sets off, as props do in a level.
+        var driver = vehicle.GetComponent<PhysicsScene.Driver>()!;
+        driver.enabled = false;
+        for (int i = 0; i < 300; i++) rt.Frame(0.02);
+        driver.enabled = true;
+        for (int i = 0; i < 20; i++) rt.Frame(0.02);
+        const int steps = 300;
+        var times = new double[steps];
+        var jitter = new double[steps];
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+
+        for (int i = 0; i < steps; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Frame(0.02); // one frame = one fixed step
+            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            jitter[i] = world.LastStepMilliseconds;
+            if (print && Environment.GetEnvironmentVariable("PD_TRACE") != null && times[i] > 2.0)
+            {
+                var dt = world.World.DebugTimings.ToArray();
+                Console.WriteLine($"  step {i}: {times[i]:0.00} ms narrow {dt[1]:0.00} solve {dt[5]:0.00} broad {dt[9]:0.00} vehicle z {vehicle.transform.position.Z:0.0}");
+            }
+        }
+        Array.Sort(jitter);
+        var names = Enum.GetNames(typeof(Jitter2.World.Timings));
+        var span = world.World.DebugTimings.ToArray();
+        if (print) Console.WriteLine("  last step by phase (ms): " + string.Join(", ", Enumerable.Range(0, Math.Min(names.Length - 1, span.Length)).Select(k => $"{names[k]} {span[k]:0.000}")));
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        Array.Sort(times);
+        if (!print) return;
+
+        Console.WriteLine($"physics reference scene ({world.BodyCount} bodies, vehicle at z {vehicle.transform.position.Z:0}): step p50 {times[steps / 2]:0.000} ms, p99 {times[steps * 99 / 100]:0.000} ms, max {times[^1]:0.000} ms (target p99 <= 2 ms), {(double)alloc / steps:0.#} B/step (target 0); Jitter2's own step p50 {jitter[steps / 2]:0.000} ms, p99 {jitter[steps * 99 / 100]:0.000} ms");
+    }
+
+    static void PhysicsHash(int steps)
+    {
+        var rt = new Runtime();
+        PhysicsScene.Build();
+        for (int i = 0; i < steps; i++) rt.Frame(0.02);
+        Console.WriteLine(PhysicsScene.PoseHash(EngineObject.FindObjectsOfType<Rigidbody>()));
     }
 
     static void StoreFlush()

@@ -104,6 +104,7 @@ public class PhysicsQueryTests : PhysicsTests
     {
         MeshGround(60);
         var box = Box("Slider", new Vector3(0, 0.6f, -20), size: new Vector3(2, 1, 2));
+        box.smoothMeshContacts = true;
         var log = box.gameObject.AddComponent<ContactLog>();
         Frames(30, 0.02);
         box.velocity = new Vector3(0, 0, 15);
@@ -152,5 +153,32 @@ public class PhysicsQueryTests : PhysicsTests
         Assert.True(PhysicsConvert.IsFinite(rb.velocity));
         Assert.Equal(1f, rb.mass);
         Assert.Contains(log, l => l.Contains("refused"));
+    }
+}
+
+public class PhysicsDeterminismTests
+{
+    static string RunHash(int steps)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "ParcelDrop.Bench.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"exec \"{dll}\" physics-hash {steps}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit(120_000);
+        Assert.Equal(0, p.ExitCode);
+        return output;
+    }
+
+    [Fact]
+    public void Two_processes_running_the_same_scene_end_in_the_same_state()
+    {
+        var a = RunHash(150);
+        var b = RunHash(150);
+        Assert.Matches("^[0-9a-f]{16}$", a);
+        Assert.Equal(a, b);
     }
 }

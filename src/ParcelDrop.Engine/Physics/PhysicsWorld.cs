@@ -125,8 +125,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter, IN
     {
         if (_shapeOwner.TryGetValue(shapeA, out var ca) && ca.isTrigger) return false;
         if (_shapeOwner.TryGetValue(shapeB, out var cb) && cb.isTrigger) return false;
-        // Boxes sliding over a triangle mesh snag on the inner edges without this.
-        if (shapeA is TriangleShape || shapeB is TriangleShape)
+        // Bodies sliding over a triangle mesh snag on its inner edges without the edge filter.
+        // It costs, so only bodies that slide along the ground for long (the vehicle) ask for it.
+        if (shapeA is TriangleShape && cb?._owner is { smoothMeshContacts: true } || shapeB is TriangleShape && ca?._owner is { smoothMeshContacts: true })
             return _edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         return true;
     }

@@ -42,6 +42,8 @@ public sealed class Rigidbody : Component
     [SerializeField] CollisionDetectionMode _collisionDetectionMode;
     /// Drawn between physics steps at an interpolated pose (the renderer reads it).
     public bool interpolate;
+    /// Smooths contacts on the inner edges of triangle meshes, so long slides do not snag.
+    public bool smoothMeshContacts;
 
     public float mass
     {
@@ -85,7 +87,9 @@ public sealed class Rigidbody : Component
         set
         {
             if (!PhysicsConvert.IsFinite(value)) { Log.Warning($"{this}: refused velocity {value}"); return; }
-            if (_body != null && !_isKinematic) _body.Velocity = value.J();
+            if (_body == null || _isKinematic) return;
+            _body.Velocity = value.J();
+            if (!_body.IsActive && value.LengthSquared() > 0) _body.SetActivationState(true);
         }
     }
 
@@ -95,7 +99,9 @@ public sealed class Rigidbody : Component
         set
         {
             if (!PhysicsConvert.IsFinite(value)) { Log.Warning($"{this}: refused angular velocity {value}"); return; }
-            if (_body != null && !_isKinematic) _body.AngularVelocity = value.J();
+            if (_body == null || _isKinematic) return;
+            _body.AngularVelocity = value.J();
+            if (!_body.IsActive && value.LengthSquared() > 0) _body.SetActivationState(true);
         }
     }
 
