@@ -17,10 +17,11 @@ public sealed class CommandLine
         new("--window", "WxH", "1280x720", "window size"),
         new("--fullscreen", null, "off", "start in fullscreen (F11 toggles)"),
         new("--stats", null, "off", "log frame, step and allocation figures once a second"),
+        new("--showcase", null, "off", "open the engine showcase scene instead of the game"),
         new("--help", null, "", "print this help"),
     };
 
-    public bool Headless, Fullscreen, Stats, Help;
+    public bool Headless, Fullscreen, Stats, Help, Showcase;
     public int Frames;
     public string? DataDir, Screenshot;
     public int? Seed;
@@ -51,6 +52,7 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--stats": c.Stats = true; break;
+                case "--showcase": c.Showcase = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames": if (!Int(out c.Frames)) { error = "--frames needs a number of frames"; return null; } break;
                 case "--seed":

@@ -4,6 +4,8 @@ namespace ParcelDrop.Desktop;
 
 public static class Program
 {
+    public const string ShowcaseScene = "scenes/Showcase.json";
+
     public static int Main(string[] args) => Run(args);
 
     /// Parses the command line, opens the save store and log, and runs the chosen host.
@@ -44,9 +46,11 @@ public static class Program
         var runtime = new Runtime();
         runtime.onQuit.Add(() => store.Flush());
         GameSetup.Register(runtime);
+        ComponentTypes.Register(typeof(Program).Assembly);
         try
         {
-            runtime.Scenes.LoadSceneAsync(0);
+            if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
+            else runtime.Scenes.LoadSceneAsync(0);
             return cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
         }
         finally

@@ -30,6 +30,14 @@ public static class WindowHost
         if (cl.Fullscreen) ToggleFullscreen();
 
         var stats = cl.Stats ? new FrameStats() : null;
+        Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        var renderer = new RaylibRenderer();
+        renderer.InstallTextMetrics();
+        var pointer = new RaylibPointerSource();
+        var events = EventSystem.Of(runtime);
+        events.source = pointer;
+        var audio = RaylibAudio.TryStart();
+        if (audio != null) AudioListener.Backend = audio;
         bool focused = true;
         int frame = 0;
         try
@@ -37,15 +45,24 @@ public static class WindowHost
             while (!WindowShouldClose() && !runtime.QuitRequested)
             {
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                Screen.SetSize(GetScreenWidth(), GetScreenHeight());
                 bool nowFocused = IsWindowFocused();
-                if (nowFocused != focused) { focused = nowFocused; runtime.SetPaused(!focused); }
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    // A button held while the window lost focus would otherwise stay down for good.
+                    if (!focused) { events.ReleaseAll(); pointer.Reset(); }
+                    runtime.SetPaused(!focused);
+                }
 
                 runtime.Frame(frame == 0 ? 0 : GetFrameTime());
+                audio?.Update();
                 frame++;
 
                 bool last = cl.Frames > 0 && frame >= cl.Frames;
                 BeginDrawing();
                 ClearBackground(Sky);
+                renderer.Render(runtime);
                 // Read back before the buffer swap; afterwards the back buffer is undefined.
                 if (last && cl.Screenshot != null) SaveScreenshot(cl.Screenshot);
                 EndDrawing();
@@ -55,6 +72,9 @@ public static class WindowHost
         }
         finally
         {
+            renderer.Dispose();
+            audio?.Shutdown();
+            AudioListener.Backend = new SilentAudio();
             CloseWindow();
         }
         return runtime.ExitCode;

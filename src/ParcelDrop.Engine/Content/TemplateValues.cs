@@ -15,6 +15,36 @@ public static class TemplateValues
 
     static readonly Dictionary<Type, Converter> s_custom = new();
     static readonly object s_lock = new();
+    static readonly Dictionary<string, Mesh> s_meshes = new();
+
+    static TemplateValues()
+    {
+        // "circle", "rect", "rounded" or "rounded:24", "texture:ui/coin.png".
+        s_custom[typeof(Sprite)] = (e, ctx) =>
+        {
+            if (e.ValueKind != JsonValueKind.String) throw ctx.Error("a sprite is \"circle\", \"rect\", \"rounded:R\" or \"texture:path\"");
+            var v = e.GetString()!;
+            if (v == "circle") return Sprite.Circle;
+            if (v == "rect") return new Sprite { shape = Sprite.Shape.Rectangle, name = "rect" };
+            if (v == "rounded") return Sprite.Rounded(16);
+            if (v.StartsWith("rounded:", StringComparison.Ordinal) && float.TryParse(v.AsSpan(8), NumberStyles.Float, CultureInfo.InvariantCulture, out var r))
+                return Sprite.Rounded(r);
+            if (v.StartsWith("texture:", StringComparison.Ordinal)) return Sprite.FromTexture(Assets.Normalize(v[8..]));
+            throw ctx.Error($"unknown sprite \"{v}\"");
+        };
+        // Equal mesh descriptions share one mesh, as repeated props should.
+        s_custom[typeof(Mesh)] = (e, ctx) =>
+        {
+            var key = e.GetRawText();
+            lock (s_meshes)
+            {
+                if (s_meshes.TryGetValue(key, out var m)) return m;
+                m = MeshBuilder.FromJson(e, ctx);
+                s_meshes[key] = m;
+                return m;
+            }
+        };
+    }
 
     public static void Register(Type type, Converter converter)
     {

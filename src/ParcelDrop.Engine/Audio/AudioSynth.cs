@@ -1,0 +1,72 @@
+namespace ParcelDrop.Engine;
+
+/// Sound effects made at start-up from oscillators and noise, so no sound files are needed.
+public static class AudioSynth
+{
+    public const int Rate = 22050;
+    static readonly Dictionary<string, AudioClip> s_clips = new();
+
+    /// Every clip by key, made on first use.
+    public static AudioClip Get(string key)
+    {
+        lock (s_clips)
+        {
+            if (s_clips.TryGetValue(key, out var c)) return c;
+            c = Make(key);
+            s_clips[key] = c;
+            return c;
+        }
+    }
+
+    public static readonly string[] Keys =
+    {
+        "engine", "boost", "impact_light", "impact_medium", "impact_heavy", "scrape", "coin", "ticket", "click", "popup", "success", "whoosh", "crash", "tick",
+    };
+
+    static AudioClip Make(string key) => key switch
+    {
+        "engine" => Clip(key, 1.0f, (t, i) => 0.35f * (Saw(t * 55) * 0.6f + Saw(t * 110.5f) * 0.3f + Noise(i) * 0.1f)),
+        "boost" => Clip(key, 1.0f, (t, i) => 0.4f * (Noise(i) * 0.7f + MathF.Sin(t * MathF.Tau * 180) * 0.3f)),
+        "impact_light" => Clip(key, 0.15f, (t, i) => Env(t, 0.15f, 30) * (Noise(i) * 0.5f + MathF.Sin(t * MathF.Tau * 220) * 0.5f)),
+        "impact_medium" => Clip(key, 0.3f, (t, i) => Env(t, 0.3f, 16) * (Noise(i) * 0.6f + MathF.Sin(t * MathF.Tau * 120) * 0.5f)),
+        "impact_heavy" => Clip(key, 0.6f, (t, i) => Env(t, 0.6f, 8) * (Noise(i) * 0.7f + MathF.Sin(t * MathF.Tau * 60) * 0.6f)),
+        "crash" => Clip(key, 0.9f, (t, i) => Env(t, 0.9f, 5) * Noise(i) * 0.9f),
+        "scrape" => Clip(key, 1.0f, (t, i) => 0.3f * Noise(i) * (0.7f + 0.3f * MathF.Sin(t * MathF.Tau * 9))),
+        "coin" => Clip(key, 0.25f, (t, i) => Env(t, 0.25f, 10) * Square(t * (t < 0.07f ? 988 : 1319)) * 0.35f),
+        "ticket" or "tick" => Clip(key, 0.05f, (t, i) => Env(t, 0.05f, 60) * Square(t * 1800) * 0.3f),
+        "click" => Clip(key, 0.04f, (t, i) => Env(t, 0.04f, 80) * MathF.Sin(t * MathF.Tau * 1200) * 0.5f),
+        "popup" => Clip(key, 0.2f, (t, i) => Env(t, 0.2f, 12) * MathF.Sin(t * MathF.Tau * (400 + t * 2000)) * 0.4f),
+        "whoosh" => Clip(key, 0.5f, (t, i) => MathF.Sin(t / 0.5f * MathF.PI) * Noise(i) * 0.4f),
+        "success" => Clip(key, 0.9f, (t, i) =>
+        {
+            // A rising major arpeggio.
+            float[] notes = { 523.25f, 659.25f, 783.99f, 1046.5f };
+            int n = Math.Min(notes.Length - 1, (int)(t / 0.18f));
+            float local = t - n * 0.18f;
+            return Env(local, 0.5f, 6) * (Square(t * notes[n]) * 0.2f + MathF.Sin(t * MathF.Tau * notes[n]) * 0.2f);
+        }),
+        _ => Clip(key, 0.1f, (t, i) => Env(t, 0.1f, 30) * MathF.Sin(t * MathF.Tau * 660) * 0.3f),
+    };
+
+    static AudioClip Clip(string name, float seconds, Func<float, int, float> f)
+    {
+        int n = (int)(seconds * Rate);
+        var s = new float[n];
+        for (int i = 0; i < n; i++) s[i] = Math.Clamp(f(i / (float)Rate, i), -1f, 1f);
+        // A few milliseconds of fade at both ends keep clips from clicking.
+        int fade = Math.Min(n / 4, Rate / 200);
+        for (int i = 0; i < fade; i++) { float g = i / (float)fade; s[i] *= g; s[n - 1 - i] *= g; }
+        return new AudioClip(name, s);
+    }
+
+    static float Env(float t, float len, float decay) => t > len ? 0f : MathF.Exp(-t * decay);
+    static float Saw(float phase) => 2f * (phase - MathF.Floor(phase + 0.5f));
+    static float Square(float phase) => phase - MathF.Floor(phase) < 0.5f ? 1f : -1f;
+
+    static float Noise(int i)
+    {
+        uint x = (uint)i * 747796405u + 2891336453u;
+        x = ((x >> (int)((x >> 28) + 4)) ^ x) * 277803737u;
+        return ((x >> 22) ^ x) / (float)uint.MaxValue * 2f - 1f;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using static Raylib_cs.Raylib;
+
+namespace ParcelDrop.Engine;
+
+public sealed unsafe partial class RaylibRenderer
+{
+    // Two faces: DejaVu Sans for Latin, Greek and Cyrillic, Droid Sans Fallback for CJK. raylib draws
+    // glyphs it has not loaded as '?', so every character a text uses is added and the atlas rebuilt.
+    const int AtlasSize = 48;
+    const string MainFontPath = "fonts/DejaVuSans.ttf";
+    const string CjkFontPath = "fonts/DroidSansFallback.ttf";
+    Font _mainFont, _cjkFont;
+    bool _hasMain, _hasCjk;
+    readonly HashSet<int> _mainGlyphs = new(), _cjkGlyphs = new();
+    bool _glyphsMissing;
+    readonly Dictionary<string, Texture2D> _textures = new();
+
+    void InitText()
+    {
+        for (int c = 32; c < 127; c++) _mainGlyphs.Add(c);
+        for (int c = 0xA0; c <= 0x17F; c++) _mainGlyphs.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) _mainGlyphs.Add(c);
+        foreach (var c in "–—‘’“”…•€×→←↑↓★♥✓") _mainGlyphs.Add(c);
+        ReloadFonts();
+    }
+
+    static bool IsCjk(int c) => c >= 0x2E80 && c <= 0x9FFF || c >= 0xAC00 && c <= 0xD7AF || c >= 0xF900 && c <= 0xFAFF || c >= 0xFF00 && c <= 0xFFEF || c >= 0x3000 && c <= 0x30FF;
+
+    void ReloadFonts()
+    {
+        if (_hasMain) UnloadFont(_mainFont);
+        if (_hasCjk) UnloadFont(_cjkFont);
+        _hasMain = LoadFace(MainFontPath, _mainGlyphs, out _mainFont);
+        _hasCjk = _cjkGlyphs.Count > 0 && LoadFace(CjkFontPath, _cjkGlyphs, out _cjkFont);
+        _glyphsMissing = false;
+    }
+
+    static bool LoadFace(string asset, HashSet<int> glyphs, out Font font)
+    {
+        font = default;
+        string path;
+        try { path = Assets.Resolve(asset); } catch (ArgumentException) { return false; }
+        if (!File.Exists(path))
+        {
+            Log.Warning($"[Render] font {asset} is missing; using raylib's built-in font");
+            return false;
+        }
+        var cps = glyphs.OrderBy(c => c).ToArray();
+        font = LoadFontEx(path, AtlasSize, cps, cps.Length);
+        if (!IsFontValid(font) || font.GlyphCount == 0)
+        {
+            Log.Warning($"[Render] font {asset} could not be read; using raylib's built-in font");
+            return false;
+        }
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    Font FontOf(bool cjk) => cjk && _hasCjk ? _cjkFont : _hasMain ? _mainFont : GetFontDefault();
+
+    /// Splits s into runs that one face can draw (CJK or not), noting characters not yet loaded.
+    int Runs(string s)
+    {
+        _runs.Clear();
+        int start = 0;
+        bool? current = null;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char ch = s[i];
+            bool cjk = IsCjk(ch);
+            if (!char.IsSurrogate(ch) && ch >= 32)
+            {
+                if (cjk) { if (_cjkGlyphs.Add(ch)) _glyphsMissing = true; }
+                else if (_mainGlyphs.Add(ch)) _glyphsMissing = true;
+            }
+            // Spaces and punctuation stay with the run they are in.
+            if (ch == ' ' && current != null) continue;
+            if (current == null) current = cjk;
+            else if (cjk != current)
+            {
+                _runs.Add((start, i - start, current.Value));
+                start = i;
+                current = cjk;
+            }
+        }
+        if (s.Length > start) _runs.Add((start, s.Length - start, current ?? false));
+        return _runs.Count;
+    }
+
+    readonly List<(int start, int length, bool cjk)> _runs = new();
+
+    void FinishTextFrame()
+    {
+        // New characters appeared this frame: rebuild the atlases once, they draw from the next frame.
+        if (_glyphsMissing)
+        {
+            Log.Info($"[Render] font atlas rebuilt for {_mainGlyphs.Count + _cjkGlyphs.Count} characters");
+            ReloadFonts();
+        }
+        SweepBlended();
+    }
+
+    void SweepBlended()
+    {
+        if (_blended.Count == 0) return;
+        List<MeshRenderer>? gone = null;
+        foreach (var (r, g) in _blended)
+            if (r.IsDestroyed) (gone ??= new()).Add(r);
+        if (gone == null) return;
+        foreach (var r in gone) { if (_blended[r].version >= 0) UnloadMesh(_blended[r].mesh); _blended.Remove(r); }
+    }
+
+    Vector2 MeasureText(string s, float px)
+    {
+        if (s.Contains('\n'))
+        {
+            // Line by line: raylib's own line breaks do not survive splitting into runs.
+            var size = Vector2.Zero;
+            foreach (var line in s.Split('\n'))
+            {
+                var m = MeasureLine(line, px);
+                size.X = MathF.Max(size.X, m.X);
+                size.Y += px * LineHeight;
+            }
+            return size;
+        }
+        return MeasureLine(s, px);
+    }
+
+    const float LineHeight = 1.2f;
+
+    Vector2 MeasureLine(string s, float px)
+    {
+        float spacing = px / 20f;
+        if (s.Length == 0) return new Vector2(0, px);
+        if (Runs(s) == 1 && !_runs[0].cjk) return MeasureTextEx(FontOf(false), s, px, spacing);
+        var total = Vector2.Zero;
+        foreach (var (start, len, cjk) in _runs)
+        {
+            var m = MeasureTextEx(FontOf(cjk), s.Substring(start, len), px, spacing);
+            total.X += m.X + spacing;
+            total.Y = MathF.Max(total.Y, m.Y);
+        }
+        return total;
+    }
+
+    /// Draws a text line by line and run by run, each run in the face that has its characters.
+    void DrawRuns(string s, Vector2 topLeft, float px, RlColor color)
+    {
+        if (s.Contains('\n'))
+        {
+            float y = topLeft.Y;
+            float width = MeasureText(s, px).X;
+            foreach (var line in s.Split('\n'))
+            {
+                // Lines are centred within the block, which suits the game's centred labels.
+                float w = MeasureLine(line, px).X;
+                DrawLine(line, new Vector2(topLeft.X + (width - w) / 2, y), px, color);
+                y += px * LineHeight;
+            }
+            return;
+        }
+        DrawLine(s, topLeft, px, color);
+    }
+
+    void DrawLine(string s, Vector2 topLeft, float px, RlColor color)
+    {
+        float spacing = px / 20f;
+        if (s.Length == 0) return;
+        if (Runs(s) == 1) { DrawTextEx(FontOf(_runs[0].cjk), s, topLeft, px, spacing, color); return; }
+        float x = topLeft.X;
+        // Copy: measuring inside the loop must not disturb the run list being walked.
+        var runs = _runs.ToArray();
+        foreach (var (start, len, cjk) in runs)
+        {
+            var part = s.Substring(start, len);
+            var f = FontOf(cjk);
+            DrawTextEx(f, part, new Vector2(x, topLeft.Y), px, spacing, color);
+            x += MeasureTextEx(f, part, px, spacing).X + spacing;
+        }
+    }
+
+    /// Installs real font metrics for layout (auto-sized texts) while a renderer exists.
+    public void InstallTextMetrics() => TextMetrics.Measure = (s, size) => MeasureText(s, size);
+
+    void DrawTextOutlined(string s, Vector2 topLeft, float px, Color color, Color outline, float outlineWidth, Color shadow, Vector2 shadowOffset)
+    {
+        if (shadow.a > 0.01f)
+            DrawRuns(s, topLeft + new Vector2(shadowOffset.X, -shadowOffset.Y), px, ToRl(shadow));
+        if (outline.a > 0.01f && outlineWidth > 0)
+        {
+            var oc = ToRl(outline);
+            // Eight copies around the text read as an outline over any background.
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                DrawRuns(s, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlineWidth, px, oc);
+            }
+        }
+        DrawRuns(s, topLeft, px, ToRl(color));
+    }
+
+    Texture2D TextureOf(string asset)
+    {
+        if (_textures.TryGetValue(asset, out var t)) return t;
+        t = default;
+        try
+        {
+            var path = Assets.Resolve(asset);
+            if (File.Exists(path)) t = LoadTexture(path);
+        }
+        catch (ArgumentException) { }
+        if (t.Id == 0) Log.Warning($"[Render] texture {asset} is missing or unreadable; drawing a plain shape");
+        _textures[asset] = t;
+        return t;
+    }
+
+    void DisposeText()
+    {
+        if (_hasMain) UnloadFont(_mainFont);
+        if (_hasCjk) UnloadFont(_cjkFont);
+        _hasMain = _hasCjk = false;
+    }
+}

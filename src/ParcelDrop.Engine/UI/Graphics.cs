@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace ParcelDrop.Engine;
+
+/// Something the UI draws. Graphics with raycastTarget take pointer input (and block what is under them).
+public abstract class Graphic : Component
+{
+    public Color color = Color.white;
+    public bool raycastTarget = true;
+    /// Draws in grey, the look of a locked or disabled element.
+    public bool grayscale;
+
+    public RectTransform? rectTransform => GetComponent<RectTransform>();
+
+    /// Colour after canvas-group alpha and the grey look.
+    public Color FinalColor(float groupAlpha)
+    {
+        var c = color;
+        if (grayscale)
+        {
+            float l = c.r * 0.3f + c.g * 0.59f + c.b * 0.11f;
+            c = new Color(l, l, l, c.a);
+        }
+        return c.WithAlpha(c.a * groupAlpha);
+    }
+}
+
+/// A picture for an Image: a plain or rounded shape, or a texture file from assets/.
+public sealed class Sprite
+{
+    public enum Shape { Rectangle, RoundedRectangle, Circle, Texture }
+    public Shape shape;
+    public string name = "sprite";
+    /// Asset path of the texture when shape is Texture.
+    public string? texturePath;
+    public float cornerRadius = 16f;
+
+    public static Sprite Rounded(float radius) => new() { shape = Shape.RoundedRectangle, cornerRadius = radius, name = "rounded" };
+    public static readonly Sprite Circle = new() { shape = Shape.Circle, name = "circle" };
+    public static Sprite FromTexture(string path) => new() { shape = Shape.Texture, texturePath = path, name = Path.GetFileNameWithoutExtension(path) };
+}
+
+public enum ImageType { Simple, Filled }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// A filled shape: plain, rounded or a texture, optionally partly filled (bars, radial timers).
+public sealed class Image : Graphic
+{
+    public Sprite? sprite;
+    /// Shown instead of sprite while set (a pressed or locked look).
+    public Sprite? overrideSprite;
+    public ImageType imageType;
+    public FillMethod fillMethod;
+    public float fillAmount = 1f;
+    /// Horizontal: 0 fills from the left, 1 from the right. Vertical: 0 from the bottom, 1 from the top.
+    /// Radial: 0 starts at the top.
+    public int fillOrigin;
+    public bool fillClockwise = true;
+    /// Corner radius in canvas units; 0 uses the sprite's, if rounded.
+    public float cornerRadius;
+
+    public Sprite? activeSprite => overrideSprite ?? sprite;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// A label. The authored text doubles as its format string: the first SetValue keeps it and fills
+/// "{0}" with plain decimal integers from then on.
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public float fontSize = 40f;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    /// Shrinks the size (down to minFontSize) until the text fits its rectangle.
+    public bool autoSize;
+    public float minFontSize = 12f;
+    public Color outlineColor = new(0, 0, 0, 0.75f);
+    /// Outline thickness in canvas units; 0 for none.
+    public float outlineWidth = 3f;
+    public Vector2 shadowOffset = new(0, -4);
+    public Color shadowColor = new(0, 0, 0, 0);
+
+    string? _format;
+
+    public Text() { raycastTarget = false; }
+
+    /// The format string captured from the authored text.
+    public string format => _format ??= text;
+
+    public void SetValue(long value) => text = string.Format(CultureInfo.InvariantCulture, format, value.ToString(CultureInfo.InvariantCulture));
+    public void SetValues(params object[] values) => text = string.Format(CultureInfo.InvariantCulture, format, values);
+}
+
+/// Measures text for layout; the drawing backend installs the real font metrics.
+public static class TextMetrics
+{
+    /// Width and height of text at a font size, in the same units.
+    public static Func<string, float, Vector2> Measure { get; set; } = static (s, size) =>
+    {
+        // Without a font (headless), an average glyph is about half an em wide.
+        int longest = 0, lines = 1, run = 0;
+        foreach (var ch in s) { if (ch == '\n') { lines++; run = 0; } else if (++run > longest) longest = run; }
+        return new Vector2(longest * size * 0.55f, lines * size * 1.15f);
+    };
+
+    /// The largest size from max down to min at which text fits in bounds.
+    public static float Fit(string s, float max, float min, Vector2 bounds)
+    {
+        float size = max;
+        while (size > min)
+        {
+            var m = Measure(s, size);
+            if (m.X <= bounds.X && m.Y <= bounds.Y) break;
+            size -= 1f;
+        }
+        return MathF.Max(min, size);
+    }
+}
+
+/// Shows what a camera drew into a render texture (a vehicle preview inside a popup).
+public sealed class RawImage : Graphic
+{
+    public RenderTexture? texture;
+}
