@@ -82,7 +82,8 @@ public static class MeshBuilder
         var pts = new List<Vector3>();
         float half = MathF.Max(0f, height / 2 - radius);
         const int rings = 3;
-        for (int r = 0; r <= rings; r++)
+        // The poles are single points, added below; a ring at the pole would collapse.
+        for (int r = 0; r < rings; r++)
         {
             float phi = r * MathF.PI / 2 / rings;
             for (int s = 0; s < segments; s++)
