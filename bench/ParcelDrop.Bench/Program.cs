@@ -15,6 +15,7 @@ public static class Program
         if (which is "all" or "template") TemplateInstantiate();
         if (which is "all" or "store") StoreFlush();
         if (which is "all" or "physics") PhysicsStep();
+        if (which == "render") RenderBench.Run();
         if (which == "physics-hash") PhysicsHash(args.Length > 1 ? int.Parse(args[1]) : 300);
         return 0;
     }

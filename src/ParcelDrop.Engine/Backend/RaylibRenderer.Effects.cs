@@ -51,7 +51,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// A strip that faces the camera, from the oldest point (end colour) to the newest (start colour).
-    void Ribbon(ReadOnlySpan<Vector3> pts, Func<float, float> width, Func<float, Color> color)
+    void Ribbon(ReadOnlySpan<Vector3> pts, float width0, float width1, Color color0, Color color1)
     {
         if (pts.Length < 2) return;
         Rlgl.Begin((DrawMode)RlQuads);
@@ -63,8 +63,8 @@ public sealed unsafe partial class RaylibRenderer
             if (seg.LengthSquared() < 1e-12f) continue;
             var side = Vector3.Cross(seg, _camPos - (a + b) / 2);
             side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : _camRight;
-            var c0 = ToRl(color(t0)); var c1 = ToRl(color(t1));
-            var sa = side * width(t0) / 2; var sb = side * width(t1) / 2;
+            var c0 = ToRl(Color.Lerp(color0, color1, t0)); var c1 = ToRl(Color.Lerp(color0, color1, t1));
+            var sa = side * Mathf.Lerp(width0, width1, t0) / 2; var sb = side * Mathf.Lerp(width0, width1, t1) / 2;
             Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); V(a - sa); V(a + sa);
             Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); V(b + sb); V(b - sb);
         }
@@ -81,7 +81,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < tr._points.Count; i++) _ribbon[i] = tr._points[i].pos;
         if (tr.emitting) _ribbon[n - 1] = tr.transform.position;
         // t runs from the oldest point (0) to the newest (1).
-        Ribbon(_ribbon.AsSpan(0, n), t => Mathf.Lerp(tr.endWidth, tr.startWidth, t), t => Color.Lerp(tr.endColor, tr.startColor, t));
+        Ribbon(_ribbon.AsSpan(0, n), tr.endWidth, tr.startWidth, tr.endColor, tr.startColor);
     }
 
     void DrawLine(LineRenderer lr)
@@ -92,9 +92,9 @@ public sealed unsafe partial class RaylibRenderer
         {
             if (_ribbon.Length < pts.Length) _ribbon = new Vector3[pts.Length * 2];
             for (int i = 0; i < pts.Length; i++) _ribbon[i] = lr.transform.TransformPoint(pts[i]);
-            Ribbon(_ribbon.AsSpan(0, pts.Length), _ => lr.width, _ => lr.color);
+            Ribbon(_ribbon.AsSpan(0, pts.Length), lr.width, lr.width, lr.color, lr.color);
         }
-        else Ribbon(pts, _ => lr.width, _ => lr.color);
+        else Ribbon(pts, lr.width, lr.width, lr.color, lr.color);
     }
 
     void DrawBillboardQuad(Billboard bb)

@@ -61,8 +61,12 @@ public sealed unsafe partial class RaylibRenderer
 
     Font FontOf(bool cjk) => cjk && _hasCjk ? _cjkFont : _hasMain ? _mainFont : GetFontDefault();
 
-    /// Splits s into runs that one face can draw (CJK or not), noting characters not yet loaded.
-    int Runs(string s)
+    const float LineHeight = 1.2f;
+    readonly List<(int start, int length, bool cjk)> _runs = new();
+    byte[] _utf8 = new byte[256];
+
+    /// Splits a line into runs one face can draw (CJK or not), noting characters not yet loaded.
+    void Runs(ReadOnlySpan<char> s)
     {
         _runs.Clear();
         int start = 0;
@@ -76,7 +80,7 @@ public sealed unsafe partial class RaylibRenderer
                 if (cjk) { if (_cjkGlyphs.Add(ch)) _glyphsMissing = true; }
                 else if (_mainGlyphs.Add(ch)) _glyphsMissing = true;
             }
-            // Spaces and punctuation stay with the run they are in.
+            // Spaces stay with the run they are in.
             if (ch == ' ' && current != null) continue;
             if (current == null) current = cjk;
             else if (cjk != current)
@@ -87,14 +91,123 @@ public sealed unsafe partial class RaylibRenderer
             }
         }
         if (s.Length > start) _runs.Add((start, s.Length - start, current ?? false));
-        return _runs.Count;
     }
 
-    readonly List<(int start, int length, bool cjk)> _runs = new();
+    /// raylib wants NUL-terminated UTF-8; encode into a reused buffer instead of a new string each call.
+    sbyte* Utf8(ReadOnlySpan<char> s, byte* into)
+    {
+        int n = System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(into, _utf8.Length - 1));
+        into[n] = 0;
+        return (sbyte*)into;
+    }
+
+    Vector2 MeasureSpan(Font f, ReadOnlySpan<char> s, float px)
+    {
+        EnsureUtf8(s.Length);
+        fixed (byte* b = _utf8) return MeasureTextEx(f, Utf8(s, b), px, px / 20f);
+    }
+
+    void DrawSpan(Font f, ReadOnlySpan<char> s, Vector2 at, float px, RlColor color)
+    {
+        EnsureUtf8(s.Length);
+        fixed (byte* b = _utf8) DrawTextEx(f, Utf8(s, b), at, px, px / 20f, color);
+    }
+
+    void EnsureUtf8(int chars)
+    {
+        if (_utf8.Length < chars * 4 + 1) _utf8 = new byte[chars * 4 + 64];
+    }
+
+    Vector2 MeasureText(string s, float px) => MeasureText(s.AsSpan(), px);
+
+    Vector2 MeasureText(ReadOnlySpan<char> s, float px)
+    {
+        var size = Vector2.Zero;
+        int lines = 0;
+        foreach (var line in s.EnumerateLines())
+        {
+            var m = MeasureLine(line, px);
+            size.X = MathF.Max(size.X, m.X);
+            lines++;
+        }
+        size.Y = lines <= 1 ? px : px * LineHeight * lines;
+        return size;
+    }
+
+    Vector2 MeasureLine(ReadOnlySpan<char> s, float px)
+    {
+        if (s.Length == 0) return new Vector2(0, px);
+        float spacing = px / 20f;
+        Runs(s);
+        if (_runs.Count == 1) return MeasureSpan(FontOf(_runs[0].cjk), s, px);
+        var total = Vector2.Zero;
+        for (int i = 0; i < _runs.Count; i++)
+        {
+            var (start, len, cjk) = _runs[i];
+            var m = MeasureSpan(FontOf(cjk), s.Slice(start, len), px);
+            total.X += m.X + spacing;
+            total.Y = MathF.Max(total.Y, m.Y);
+        }
+        return total;
+    }
+
+    /// Installs real font metrics for layout (auto-sized texts) while a renderer exists.
+    public void InstallTextMetrics() => TextMetrics.Measure = (s, size) => MeasureText(s, size);
+
+    /// Draws line by line and run by run, each run in the face that has its characters.
+    void DrawRuns(ReadOnlySpan<char> s, Vector2 topLeft, float px, RlColor color)
+    {
+        float width = s.Contains('\n') ? MeasureText(s, px).X : 0f;
+        float y = topLeft.Y;
+        foreach (var line in s.EnumerateLines())
+        {
+            float x = topLeft.X;
+            // Lines of a block are centred within it, which suits the game's centred labels.
+            if (width > 0) x += (width - MeasureLine(line, px).X) / 2;
+            DrawOneLine(line, new Vector2(x, y), px, color);
+            y += px * LineHeight;
+        }
+    }
+
+    void DrawOneLine(ReadOnlySpan<char> s, Vector2 topLeft, float px, RlColor color)
+    {
+        if (s.Length == 0) return;
+        float spacing = px / 20f;
+        Runs(s);
+        if (_runs.Count == 1) { DrawSpan(FontOf(_runs[0].cjk), s, topLeft, px, color); return; }
+        float x = topLeft.X;
+        int count = _runs.Count;
+        Span<(int start, int length, bool cjk)> runs = stackalloc (int, int, bool)[Math.Min(count, 64)];
+        for (int i = 0; i < runs.Length; i++) runs[i] = _runs[i];
+        foreach (var (start, len, cjk) in runs)
+        {
+            var part = s.Slice(start, len);
+            var f = FontOf(cjk);
+            DrawSpan(f, part, new Vector2(x, topLeft.Y), px, color);
+            x += MeasureSpan(f, part, px).X + spacing;
+        }
+    }
+
+    void DrawTextOutlined(ReadOnlySpan<char> s, Vector2 topLeft, float px, Color color, Color outline, float outlineWidth, Color shadow, Vector2 shadowOffset)
+    {
+        if (shadow.a > 0.01f)
+            DrawRuns(s, topLeft + new Vector2(shadowOffset.X, -shadowOffset.Y), px, ToRl(shadow));
+        if (outline.a > 0.01f && outlineWidth > 0)
+        {
+            var oc = ToRl(outline);
+            // Eight copies around the text read as an outline over any background.
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                DrawRuns(s, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlineWidth, px, oc);
+            }
+        }
+        DrawRuns(s, topLeft, px, ToRl(color));
+    }
 
     void FinishTextFrame()
     {
-        // New characters appeared this frame: rebuild the atlases once, they draw from the next frame.
+        // New characters appeared this frame: rebuild the atlases once; they draw from the next frame.
         if (_glyphsMissing)
         {
             Log.Info($"[Render] font atlas rebuilt for {_mainGlyphs.Count + _cjkGlyphs.Count} characters");
@@ -111,96 +224,6 @@ public sealed unsafe partial class RaylibRenderer
             if (r.IsDestroyed) (gone ??= new()).Add(r);
         if (gone == null) return;
         foreach (var r in gone) { if (_blended[r].version >= 0) UnloadMesh(_blended[r].mesh); _blended.Remove(r); }
-    }
-
-    Vector2 MeasureText(string s, float px)
-    {
-        if (s.Contains('\n'))
-        {
-            // Line by line: raylib's own line breaks do not survive splitting into runs.
-            var size = Vector2.Zero;
-            foreach (var line in s.Split('\n'))
-            {
-                var m = MeasureLine(line, px);
-                size.X = MathF.Max(size.X, m.X);
-                size.Y += px * LineHeight;
-            }
-            return size;
-        }
-        return MeasureLine(s, px);
-    }
-
-    const float LineHeight = 1.2f;
-
-    Vector2 MeasureLine(string s, float px)
-    {
-        float spacing = px / 20f;
-        if (s.Length == 0) return new Vector2(0, px);
-        if (Runs(s) == 1 && !_runs[0].cjk) return MeasureTextEx(FontOf(false), s, px, spacing);
-        var total = Vector2.Zero;
-        foreach (var (start, len, cjk) in _runs)
-        {
-            var m = MeasureTextEx(FontOf(cjk), s.Substring(start, len), px, spacing);
-            total.X += m.X + spacing;
-            total.Y = MathF.Max(total.Y, m.Y);
-        }
-        return total;
-    }
-
-    /// Draws a text line by line and run by run, each run in the face that has its characters.
-    void DrawRuns(string s, Vector2 topLeft, float px, RlColor color)
-    {
-        if (s.Contains('\n'))
-        {
-            float y = topLeft.Y;
-            float width = MeasureText(s, px).X;
-            foreach (var line in s.Split('\n'))
-            {
-                // Lines are centred within the block, which suits the game's centred labels.
-                float w = MeasureLine(line, px).X;
-                DrawLine(line, new Vector2(topLeft.X + (width - w) / 2, y), px, color);
-                y += px * LineHeight;
-            }
-            return;
-        }
-        DrawLine(s, topLeft, px, color);
-    }
-
-    void DrawLine(string s, Vector2 topLeft, float px, RlColor color)
-    {
-        float spacing = px / 20f;
-        if (s.Length == 0) return;
-        if (Runs(s) == 1) { DrawTextEx(FontOf(_runs[0].cjk), s, topLeft, px, spacing, color); return; }
-        float x = topLeft.X;
-        // Copy: measuring inside the loop must not disturb the run list being walked.
-        var runs = _runs.ToArray();
-        foreach (var (start, len, cjk) in runs)
-        {
-            var part = s.Substring(start, len);
-            var f = FontOf(cjk);
-            DrawTextEx(f, part, new Vector2(x, topLeft.Y), px, spacing, color);
-            x += MeasureTextEx(f, part, px, spacing).X + spacing;
-        }
-    }
-
-    /// Installs real font metrics for layout (auto-sized texts) while a renderer exists.
-    public void InstallTextMetrics() => TextMetrics.Measure = (s, size) => MeasureText(s, size);
-
-    void DrawTextOutlined(string s, Vector2 topLeft, float px, Color color, Color outline, float outlineWidth, Color shadow, Vector2 shadowOffset)
-    {
-        if (shadow.a > 0.01f)
-            DrawRuns(s, topLeft + new Vector2(shadowOffset.X, -shadowOffset.Y), px, ToRl(shadow));
-        if (outline.a > 0.01f && outlineWidth > 0)
-        {
-            var oc = ToRl(outline);
-            // Eight copies around the text read as an outline over any background.
-            for (int i = 0; i < 8; i++)
-            {
-                float a = i * MathF.PI / 4;
-                DrawRuns(s, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlineWidth, px, oc);
-            }
-        }
-        DrawRuns(s, topLeft, px, ToRl(color));
     }
 
     Texture2D TextureOf(string asset)

@@ -11,10 +11,16 @@ public sealed unsafe partial class RaylibRenderer
     static readonly Rect Infinite = new(-1e9f, -1e9f, 2e9f, 2e9f);
     float _uiScale = 1f;
 
+    readonly List<Canvas> _canvases = new();
+
     void DrawCanvases(RenderWorld world)
     {
-        var canvases = world.Canvases.Where(c => c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ToList();
-        foreach (var canvas in canvases)
+        _canvases.Clear();
+        foreach (var c in world.Canvases) if (c.isActiveAndEnabled) _canvases.Add(c);
+        for (int i = 1; i < _canvases.Count; i++)
+            for (int j = i; j > 0 && _canvases[j - 1].sortingOrder > _canvases[j].sortingOrder; j--)
+                (_canvases[j - 1], _canvases[j]) = (_canvases[j], _canvases[j - 1]);
+        foreach (var canvas in _canvases)
         {
             canvas.Layout();
             _uiScale = canvas.scaleFactor;
@@ -141,18 +147,19 @@ public sealed unsafe partial class RaylibRenderer
 
     void DrawText(Text txt, RectTransform rt, Color col)
     {
-        if (string.IsNullOrEmpty(txt.text)) return;
+        var chars = txt.chars;
+        if (chars.IsEmpty) return;
         var rect = CanvasRect(rt);
         float size = txt.autoSize ? TextMetrics.Fit(txt.text, txt.fontSize, txt.minFontSize, rect.size) : txt.fontSize;
         float px = size * _uiScale;
-        var m = MeasureText(txt.text, px);
+        var m = MeasureText(chars, px);
         var sr = ToScreen(rect);
         int a = (int)txt.alignment;
         float x = (a % 3) switch { 0 => sr.X, 1 => sr.X + (sr.Width - m.X) / 2, _ => sr.X + sr.Width - m.X };
         float y = (a / 3) switch { 0 => sr.Y, 1 => sr.Y + (sr.Height - m.Y) / 2, _ => sr.Y + sr.Height - m.Y };
         var outline = txt.outlineColor.WithAlpha(txt.outlineColor.a * col.a);
         var shadow = txt.shadowColor.WithAlpha(txt.shadowColor.a * col.a);
-        DrawTextOutlined(txt.text, new Vector2(x, y), px, col, outline, txt.outlineWidth * _uiScale, shadow, txt.shadowOffset * _uiScale);
+        DrawTextOutlined(chars, new Vector2(x, y), px, col, outline, txt.outlineWidth * _uiScale, shadow, txt.shadowOffset * _uiScale);
     }
 
     void DrawRawImage(RawImage raw, RectTransform rt, Color col)

@@ -15,11 +15,50 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         public RlMesh mesh;
         public int version = -1, blendVersion = -1;
         public Vector3[]? scratch;
+        /// Squared size of the mesh, so huge meshes sort behind small ones.
+        public float radius2;
     }
 
-    Shader _shader;
-    Raylib_cs.Material _material;
-    int _locEmission, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos;
+    /// One lit shader program and where its uniforms live.
+    sealed class LitProgram
+    {
+        public Shader shader;
+        public Raylib_cs.Material material;
+        public int emission, sunDir, sunColor, ambient, fogColor, fogDensity, viewPos;
+
+        public LitProgram(string vertex, string fragment, bool instanced)
+        {
+            shader = LoadShaderFromMemory(vertex, fragment);
+            if (!IsShaderValid(shader)) Log.Error("[Render] a lit shader did not compile; drawing with raylib's default");
+            if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
+            material = LoadMaterialDefault();
+            material.Shader = shader;
+            emission = GetShaderLocation(shader, "emission");
+            sunDir = GetShaderLocation(shader, "sunDir");
+            sunColor = GetShaderLocation(shader, "sunColor");
+            ambient = GetShaderLocation(shader, "ambient");
+            fogColor = GetShaderLocation(shader, "fogColor");
+            fogDensity = GetShaderLocation(shader, "fogDensity");
+            viewPos = GetShaderLocation(shader, "viewPos");
+        }
+    }
+
+    readonly LitProgram _lit, _instanced;
+    Shader _shader => _lit.shader;
+
+    /// Opaque renderers that share a mesh and a colour are drawn in one instanced call.
+    sealed class Batch
+    {
+        public GpuMesh gpu = null!;
+        public Color color, emission;
+        public Matrix4x4[] transforms = new Matrix4x4[16];
+        public float[] distances = new float[16];
+        public float nearest;
+        public int count;
+        public MeshRenderer first = null!;
+    }
+    readonly Dictionary<(Mesh, Color, Color), Batch> _batches = new();
+    readonly List<Batch> _batchList = new();
     readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<MeshRenderer, GpuMesh> _blended = new(ReferenceEqualityComparer.Instance);
     readonly List<(MeshRenderer r, float dist)> _transparent = new();
@@ -30,19 +69,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
 
+
     public RaylibRenderer()
     {
-        _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!IsShaderValid(_shader)) Log.Error("[Render] the lit shader did not compile; drawing with raylib's default");
-        _material = LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locEmission = GetShaderLocation(_shader, "emission");
-        _locSunDir = GetShaderLocation(_shader, "sunDir");
-        _locSunColor = GetShaderLocation(_shader, "sunColor");
-        _locAmbient = GetShaderLocation(_shader, "ambient");
-        _locFogColor = GetShaderLocation(_shader, "fogColor");
-        _locFogDensity = GetShaderLocation(_shader, "fogDensity");
-        _locViewPos = GetShaderLocation(_shader, "viewPos");
+        _lit = new LitProgram(LitShader.Vertex, LitShader.Fragment, instanced: false);
+        _instanced = new LitProgram(LitShader.InstancedVertex, LitShader.Fragment, instanced: true);
         InitText();
     }
 
@@ -57,9 +88,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         var world = RenderWorld.Of(rt);
         DrawnLastFrame = CulledLastFrame = 0;
-        var cams = world.Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.targetTexture == null ? 1 : 0).ThenBy(c => c.depth).ToList();
+        _cams.Clear();
+        foreach (var c in world.Cameras) if (c.isActiveAndEnabled) _cams.Add(c);
+        // Off-screen cameras first, then by depth; insertion sort keeps this allocation-free.
+        for (int i = 1; i < _cams.Count; i++)
+            for (int j = i; j > 0 && CameraOrder(_cams[j - 1]) > CameraOrder(_cams[j]); j--)
+                (_cams[j - 1], _cams[j]) = (_cams[j], _cams[j - 1]);
         bool clearedScreen = false;
-        foreach (var cam in cams)
+        foreach (var cam in _cams)
         {
             if (cam.targetTexture != null)
             {
@@ -80,6 +116,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         FinishTextFrame();
     }
 
+    readonly List<Camera> _cams = new();
+    static float CameraOrder(Camera c) => (c.targetTexture == null ? 1e6f : 0f) + c.depth;
+
     void DrawScene(RenderWorld world, Camera cam)
     {
         Rlgl.DrawRenderBatchActive();
@@ -97,9 +136,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         // Flipping Z in the view also flips the winding, so the faces to drop are the front ones.
         Rlgl.SetCullFace(0);
 
-        SetSceneUniforms();
+        SetSceneUniforms(_lit);
+        SetSceneUniforms(_instanced);
         float limit = MathF.Min(cam.farClipPlane, RenderSettings.FogLimit);
         _transparent.Clear();
+        foreach (var b in _batchList) b.count = 0;
         foreach (var r in world.Meshes)
         {
             if (r.mesh == null || r.mesh.triangleCount == 0 || !r.isActiveAndEnabled) continue;
@@ -109,11 +150,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             // Beyond the far clip or lost in fog, or wholly behind the camera: not drawn.
             if (dist - radius > limit || Vector3.Dot(to, _camForward) < -radius) { CulledLastFrame++; continue; }
             if (r.color.a < 0.999f) { _transparent.Add((r, dist)); continue; }
-            DrawRenderer(r);
+            if (r.HasBlend) { DrawRenderer(r); continue; }
+            AddToBatch(r);
         }
+        DrawBatches();
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+            _transparent.Sort(s_farFirst);
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in _transparent) DrawRenderer(r);
             Rlgl.EnableDepthMask();
@@ -126,29 +169,72 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    void SetSceneUniforms()
+    static readonly Comparison<(MeshRenderer r, float dist)> s_farFirst = static (a, b) => b.dist.CompareTo(a.dist);
+
+    void SetSceneUniforms(LitProgram p)
     {
         var sun = RenderSettings.sunDirection;
-        SetShaderValue(_shader, _locSunDir, Vector3.Normalize(sun), ShaderUniformDataType.Vec3);
+        SetShaderValue(p.shader, p.sunDir, Vector3.Normalize(sun), ShaderUniformDataType.Vec3);
         var sc = RenderSettings.sunColor;
-        SetShaderValue(_shader, _locSunColor, new Vector3(sc.r, sc.g, sc.b), ShaderUniformDataType.Vec3);
+        SetShaderValue(p.shader, p.sunColor, new Vector3(sc.r, sc.g, sc.b), ShaderUniformDataType.Vec3);
         var a = RenderSettings.ambientLight;
-        SetShaderValue(_shader, _locAmbient, new Vector3(a.r, a.g, a.b), ShaderUniformDataType.Vec3);
+        SetShaderValue(p.shader, p.ambient, new Vector3(a.r, a.g, a.b), ShaderUniformDataType.Vec3);
         var f = RenderSettings.fogColor;
-        SetShaderValue(_shader, _locFogColor, new Vector3(f.r, f.g, f.b), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locFogDensity, RenderSettings.fog ? RenderSettings.fogDensity : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _locViewPos, _camPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(p.shader, p.fogColor, new Vector3(f.r, f.g, f.b), ShaderUniformDataType.Vec3);
+        SetShaderValue(p.shader, p.fogDensity, RenderSettings.fog ? RenderSettings.fogDensity : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(p.shader, p.viewPos, _camPos, ShaderUniformDataType.Vec3);
     }
 
     void DrawRenderer(MeshRenderer r)
     {
         var gpu = GpuFor(r);
         if (gpu == null) return;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
-        var e = r.emission;
-        SetShaderValue(_shader, _locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
-        DrawMesh(gpu.mesh, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        SetSurface(_lit, r.color, r.emission);
+        DrawMesh(gpu.mesh, _lit.material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
         DrawnLastFrame++;
+    }
+
+    static void SetSurface(LitProgram p, Color color, Color e)
+    {
+        p.material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        SetShaderValue(p.shader, p.emission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
+    }
+
+    void AddToBatch(MeshRenderer r)
+    {
+        var key = (r.mesh!, r.color, r.emission);
+        if (!_batches.TryGetValue(key, out var b))
+        {
+            b = new Batch { color = r.color, emission = r.emission };
+            _batches[key] = b;
+            _batchList.Add(b);
+        }
+        if (b.count == 0) { b.first = r; b.gpu = GpuFor(r)!; b.nearest = float.MaxValue; }
+        if (b.count == b.transforms.Length) { Array.Resize(ref b.transforms, b.count * 2); Array.Resize(ref b.distances, b.count * 2); }
+        float d = Vector3.DistanceSquared(r.transform.position, _camPos);
+        b.distances[b.count] = d;
+        b.nearest = MathF.Min(b.nearest, d);
+        b.transforms[b.count++] = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
+    }
+
+    static readonly Comparison<Batch> s_batchOrder = static (x, y) =>
+        (x.count == 0 ? float.MaxValue : x.nearest + x.gpu.radius2).CompareTo(y.count == 0 ? float.MaxValue : y.nearest + y.gpu.radius2);
+
+    void DrawBatches()
+    {
+        // Near to far, instances too, so the depth test throws away hidden pixels early: on a
+        // software renderer the pixels are most of the cost. Big things (the ground) come last.
+        foreach (var b in _batchList)
+            if (b.count > 1) Array.Sort(b.distances, b.transforms, 0, b.count);
+        _batchList.Sort(s_batchOrder);
+        foreach (var b in _batchList)
+        {
+            if (b.count == 0) continue;
+            if (b.count == 1) { DrawRenderer(b.first); continue; }
+            SetSurface(_instanced, b.color, b.emission);
+            fixed (Matrix4x4* m = b.transforms) DrawMeshInstanced(b.gpu.mesh, _instanced.material, m, b.count);
+            DrawnLastFrame += b.count;
+        }
     }
 
     /// The GPU copy of a renderer's mesh, uploaded or updated when the mesh (or its blend) changed.
@@ -172,40 +258,52 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         return gpu;
     }
 
-    /// Flat shading: every triangle gets its own three vertices and its face normal.
+    /// Welded and indexed (the shader shades each face flat); meshes too big for 16-bit indices
+    /// are drawn unindexed, three vertices a triangle.
     static void Upload(GpuMesh gpu, Mesh m, ReadOnlySpan<Vector3> verts)
     {
         var tris = m.triangles;
-        int n = tris.Length;
-        bool fresh = gpu.version < 0 || gpu.mesh.VertexCount != n;
+        bool indexed = m.vertexCount <= ushort.MaxValue;
+        int vcount = indexed ? m.vertexCount : tris.Length;
+        bool fresh = gpu.version < 0 || gpu.mesh.VertexCount != vcount || gpu.mesh.TriangleCount != tris.Length / 3;
         if (fresh)
         {
             if (gpu.version >= 0) UnloadMesh(gpu.mesh);
-            gpu.mesh = new RlMesh(n, n / 3);
+            gpu.mesh = new RlMesh(vcount, tris.Length / 3);
             gpu.mesh.AllocVertices();
-            gpu.mesh.AllocNormals();
             gpu.mesh.AllocColors();
+            if (indexed) gpu.mesh.AllocIndices();
         }
         var pos = gpu.mesh.VerticesAs<Vector3>();
-        var nrm = gpu.mesh.NormalsAs<Vector3>();
         var col = gpu.mesh.ColorsAs<RlColor>();
         var colors = m.colors;
-        for (int i = 0; i < n; i += 3)
+        if (indexed)
         {
-            var a = verts[tris[i]]; var b = verts[tris[i + 1]]; var c = verts[tris[i + 2]];
-            var fn = Vector3.Cross(b - a, c - a);
-            fn = fn.LengthSquared() > 1e-20f ? Vector3.Normalize(fn) : Vector3.UnitY;
-            pos[i] = a; pos[i + 1] = b; pos[i + 2] = c;
-            nrm[i] = nrm[i + 1] = nrm[i + 2] = fn;
-            for (int k = 0; k < 3; k++) col[i + k] = colors != null ? ToRl(colors[tris[i + k]]) : new RlColor(255, 255, 255, 255);
+            verts.CopyTo(pos);
+            for (int i = 0; i < vcount; i++) col[i] = colors != null ? ToRl(colors[i]) : new RlColor(255, 255, 255, 255);
+            if (fresh || gpu.version != m.version)
+            {
+                var idx = gpu.mesh.IndicesAs<ushort>();
+                for (int i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
+            }
+        }
+        else
+        {
+            for (int i = 0; i < tris.Length; i++)
+            {
+                pos[i] = verts[tris[i]];
+                col[i] = colors != null ? ToRl(colors[tris[i]]) : new RlColor(255, 255, 255, 255);
+            }
         }
         if (fresh) UploadMesh(ref gpu.mesh, true);
         else
         {
-            UpdateMeshBuffer(gpu.mesh, 0, gpu.mesh.Vertices, n * 12, 0);
-            UpdateMeshBuffer(gpu.mesh, 2, gpu.mesh.Normals, n * 12, 0);
-            UpdateMeshBuffer(gpu.mesh, 3, gpu.mesh.Colors, n * 4, 0);
+            UpdateMeshBuffer(gpu.mesh, 0, gpu.mesh.Vertices, vcount * 12, 0);
+            UpdateMeshBuffer(gpu.mesh, 3, gpu.mesh.Colors, vcount * 4, 0);
+            if (indexed) UpdateMeshBuffer(gpu.mesh, 6, gpu.mesh.Indices, tris.Length * 2, 0);
         }
+        var (bmin, bmax) = m.bounds;
+        gpu.radius2 = Vector3.DistanceSquared(bmin, bmax) / 4f;
         gpu.version = m.version;
     }
 
@@ -234,6 +332,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         _meshes.Clear();
         _blended.Clear();
         DisposeText();
-        UnloadShader(_shader);
+        UnloadShader(_lit.shader);
+        UnloadShader(_instanced.shader);
     }
 }

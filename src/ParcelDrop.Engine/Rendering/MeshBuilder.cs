@@ -12,8 +12,18 @@ public static class MeshBuilder
         public readonly List<int> t = new();
         public readonly List<Color> c = new();
         public Color color = Color.white;
+        readonly Dictionary<Vector3, int> _index = new();
 
-        public int V(Vector3 p) { v.Add(p); c.Add(color); return v.Count - 1; }
+        /// Shared corners are one vertex: the shader shades faces flat, so welding costs nothing
+        /// and keeps the vertex count (and the drawing cost) down.
+        public int V(Vector3 p)
+        {
+            if (_index.TryGetValue(p, out int i)) return i;
+            v.Add(p);
+            c.Add(color);
+            _index[p] = v.Count - 1;
+            return v.Count - 1;
+        }
         public void Tri(int a, int b, int d) { t.Add(a); t.Add(b); t.Add(d); }
         public void Quad(int a, int b, int d, int e) { Tri(a, b, d); Tri(a, d, e); }
 

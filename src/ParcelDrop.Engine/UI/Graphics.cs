@@ -66,10 +66,11 @@ public sealed class Image : Graphic
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// A label. The authored text doubles as its format string: the first SetValue keeps it and fills
-/// "{0}" with plain decimal integers from then on.
+/// "{0}" with plain decimal integers from then on. SetValue writes into a reused buffer, so a
+/// counter that changes every frame allocates nothing.
 public sealed class Text : Graphic
 {
-    public string text = "";
+    [SerializeField] string _text = "";
     public float fontSize = 40f;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     /// Shrinks the size (down to minFontSize) until the text fits its rectangle.
@@ -82,13 +83,58 @@ public sealed class Text : Graphic
     public Color shadowColor = new(0, 0, 0, 0);
 
     string? _format;
+    string _prefix = "", _suffix = "";
+    char[] _chars = new char[32];
+    int _length;
+    bool _inBuffer;
+    long _lastValue = long.MinValue;
 
     public Text() { raycastTarget = false; }
 
-    /// The format string captured from the authored text.
-    public string format => _format ??= text;
+    [SerializeField]
+    public string text
+    {
+        get
+        {
+            if (_inBuffer) { _text = new string(_chars, 0, _length); _inBuffer = false; }
+            return _text;
+        }
+        set { _text = value ?? ""; _inBuffer = false; _lastValue = long.MinValue; }
+    }
 
-    public void SetValue(long value) => text = string.Format(CultureInfo.InvariantCulture, format, value.ToString(CultureInfo.InvariantCulture));
+    /// The characters shown, without making a string.
+    public ReadOnlySpan<char> chars => _inBuffer ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
+    /// The format string captured from the authored text.
+    public string format
+    {
+        get
+        {
+            if (_format != null) return _format;
+            _format = text;
+            int at = _format.IndexOf("{0}", StringComparison.Ordinal);
+            _prefix = at < 0 ? _format : _format[..at];
+            _suffix = at < 0 ? "" : _format[(at + 3)..];
+            return _format;
+        }
+    }
+
+    public void SetValue(long value)
+    {
+        _ = format;
+        if (value == _lastValue && _inBuffer) return;
+        _lastValue = value;
+        Span<char> digits = stackalloc char[24];
+        value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        int len = _prefix.Length + n + _suffix.Length;
+        if (_chars.Length < len) _chars = new char[len * 2];
+        _prefix.AsSpan().CopyTo(_chars);
+        digits[..n].CopyTo(_chars.AsSpan(_prefix.Length));
+        _suffix.AsSpan().CopyTo(_chars.AsSpan(_prefix.Length + n));
+        _length = len;
+        _inBuffer = true;
+    }
+
     public void SetValues(params object[] values) => text = string.Format(CultureInfo.InvariantCulture, format, values);
 }
 
