@@ -73,3 +73,18 @@ public sealed class ShowcaseHud : Component
         if (radial != null) radial.fillAmount = (t * 0.5f) % 1f;
     }
 }
+
+/// A second camera drawing into a texture that a popup shows: the vehicle preview of the garage.
+public sealed class PreviewSetup : Component
+{
+    public Camera? previewCamera;
+    public RawImage? target;
+    public int size = 256;
+
+    protected override void Awake()
+    {
+        var tex = new RenderTexture(size, size);
+        if (previewCamera != null) previewCamera.targetTexture = tex;
+        if (target != null) target.texture = tex;
+    }
+}

@@ -138,17 +138,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
         SetSceneUniforms(_lit);
         SetSceneUniforms(_instanced);
-        float limit = MathF.Min(cam.farClipPlane, RenderSettings.FogLimit);
+        float limit = RenderCulling.DrawDistance(cam);
         _transparent.Clear();
         foreach (var b in _batchList) b.count = 0;
         foreach (var r in world.Meshes)
         {
             if (r.mesh == null || r.mesh.triangleCount == 0 || !r.isActiveAndEnabled) continue;
-            var (centre, radius) = r.worldBounds;
-            var to = centre - _camPos;
-            float dist = to.Length();
-            // Beyond the far clip or lost in fog, or wholly behind the camera: not drawn.
-            if (dist - radius > limit || Vector3.Dot(to, _camForward) < -radius) { CulledLastFrame++; continue; }
+            if (!RenderCulling.Visible(r, _camPos, _camForward, limit, out float dist)) { CulledLastFrame++; continue; }
             if (r.color.a < 0.999f) { _transparent.Add((r, dist)); continue; }
             if (r.HasBlend) { DrawRenderer(r); continue; }
             AddToBatch(r);
