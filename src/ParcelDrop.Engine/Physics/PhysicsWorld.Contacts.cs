@@ -169,7 +169,13 @@ public sealed partial class PhysicsWorld
 
     enum CallKind { Enter, Stay, Exit }
 
-    static void Send(Collider receiver, Collision record, CallKind kind)
+    static void Send(Collider receiver, Collision record, CallKind kind) => Deliver(receiver, record, null, kind);
+
+    static void SendTrigger(Collider receiver, Collider other, CallKind kind) => Deliver(receiver, null, other, kind);
+
+    /// Calls the contact callbacks on every live component of the object that owns receiver's body
+    /// (or of receiver's own object when it has none): collision ones when record is set, else trigger ones.
+    static void Deliver(Collider receiver, Collision? record, Collider? other, CallKind kind)
     {
         var go = receiver._owner != null ? receiver._owner.gameObject : receiver.gameObject;
         if (go._destroyed || !go.activeInHierarchy) return;
@@ -180,12 +186,20 @@ public sealed partial class PhysicsWorld
             if (!comp._live) continue;
             try
             {
-                switch (kind)
-                {
-                    case CallKind.Enter: comp.OnCollisionEnter(record); break;
-                    case CallKind.Stay: comp.OnCollisionStay(record); break;
-                    default: comp.OnCollisionExit(record); break;
-                }
+                if (record != null)
+                    switch (kind)
+                    {
+                        case CallKind.Enter: comp.OnCollisionEnter(record); break;
+                        case CallKind.Stay: comp.OnCollisionStay(record); break;
+                        default: comp.OnCollisionExit(record); break;
+                    }
+                else
+                    switch (kind)
+                    {
+                        case CallKind.Enter: comp.OnTriggerEnter(other!); break;
+                        case CallKind.Stay: comp.OnTriggerStay(other!); break;
+                        default: comp.OnTriggerExit(other!); break;
+                    }
             }
             catch (Exception e) { Runtime.Report(e, comp); }
         }
@@ -270,25 +284,5 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static void SendTrigger(Collider receiver, Collider other, CallKind kind)
-    {
-        var go = receiver._owner != null ? receiver._owner.gameObject : receiver.gameObject;
-        if (go._destroyed || !go.activeInHierarchy) return;
-        var comps = go._components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var comp = comps[i];
-            if (!comp._live) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case CallKind.Enter: comp.OnTriggerEnter(other); break;
-                    case CallKind.Stay: comp.OnTriggerStay(other); break;
-                    default: comp.OnTriggerExit(other); break;
-                }
-            }
-            catch (Exception e) { Runtime.Report(e, comp); }
-        }
-    }
+
 }

@@ -84,25 +84,22 @@ public sealed class Rigidbody : Component
     public Vector3 velocity
     {
         get => _body?.Velocity.N() ?? Vector3.Zero;
-        set
-        {
-            if (!PhysicsConvert.IsFinite(value)) { Log.Warning($"{this}: refused velocity {value}"); return; }
-            if (_body == null || _isKinematic) return;
-            _body.Velocity = value.J();
-            if (!_body.IsActive && value.LengthSquared() > 0) _body.SetActivationState(true);
-        }
+        set { if (CanSetVelocity(value, "velocity")) _body!.Velocity = value.J(); }
     }
 
     public Vector3 angularVelocity
     {
         get => _body?.AngularVelocity.N() ?? Vector3.Zero;
-        set
-        {
-            if (!PhysicsConvert.IsFinite(value)) { Log.Warning($"{this}: refused angular velocity {value}"); return; }
-            if (_body == null || _isKinematic) return;
-            _body.AngularVelocity = value.J();
-            if (!_body.IsActive && value.LengthSquared() > 0) _body.SetActivationState(true);
-        }
+        set { if (CanSetVelocity(value, "angular velocity")) _body!.AngularVelocity = value.J(); }
+    }
+
+    /// Refuses non-finite values (logged) and wakes a sleeping body that is set moving.
+    bool CanSetVelocity(Vector3 value, string what)
+    {
+        if (!PhysicsConvert.IsFinite(value)) { Log.Warning($"{this}: refused {what} {value}"); return false; }
+        if (_body == null || _isKinematic) return false;
+        if (!_body.IsActive && value.LengthSquared() > 0) _body.SetActivationState(true);
+        return true;
     }
 
     /// World position of the body's origin (its transform), as the physics has it.
