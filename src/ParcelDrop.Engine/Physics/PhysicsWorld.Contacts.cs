@@ -283,6 +283,4 @@ public sealed partial class PhysicsWorld
             _triggerBefore.Remove(key);
         }
     }
-
-
 }

@@ -6,6 +6,8 @@ using System.Text.Json;
 
 namespace ParcelDrop.Engine;
 
+public enum PrefKind { None, Int, Float, String }
+
 /// Integer, float and string values under string keys, kept in memory and written to one file on
 /// Flush. A flush writes a temporary file, forces it to disk, swaps it in while the old file
 /// becomes the backup, and syncs the folder: after any failure the file on disk is the old state
@@ -50,6 +52,9 @@ public sealed class PreferenceStore
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// The type a key holds, or None when it is missing.
+    public PrefKind KindOf(string key) => _values.TryGetValue(key, out var v) ? (PrefKind)(v.kind + 1) : PrefKind.None;
 
     public int GetInt(string key, int defaultValue = 0)
         => _values.TryGetValue(key, out var v) && v.kind == Kind.Int ? v.i : defaultValue;

@@ -14,6 +14,7 @@ public static class Prefs
     public static bool IsOpen => s_store != null;
 
     public static bool HasKey(string key) => Store.HasKey(key);
+    public static PrefKind KindOf(string key) => Store.KindOf(key);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);

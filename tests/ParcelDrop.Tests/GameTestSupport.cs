@@ -1,0 +1,37 @@
+using ParcelDrop.Engine;
+
+namespace ParcelDrop.Tests;
+
+/// A fresh runtime and an empty save store in a scratch folder, for game tests.
+public abstract class GameTest : IDisposable
+{
+    protected readonly Runtime rt;
+    protected readonly string scratch = Path.Combine(Path.GetTempPath(), "pd-game-tests", Guid.NewGuid().ToString("N"));
+    protected readonly List<string> log = new();
+    readonly IDisposable _sink;
+    readonly IWallClock _oldClock = WallClock.Current;
+
+    protected GameTest()
+    {
+        Log.ToConsole = false;
+        _sink = Log.AddSink((_, line) => { lock (log) log.Add(line); });
+        Directory.CreateDirectory(scratch);
+        Prefs.Store = new PreferenceStore(Path.Combine(scratch, "data"));
+        rt = new Runtime();
+        ParcelDrop.GameSetup.Register(rt);
+    }
+
+    protected PreferenceStore Reopen() => Prefs.Store = new PreferenceStore(Path.Combine(scratch, "data"));
+
+    protected void Frames(int n, double dt = 1.0 / 60)
+    {
+        for (int i = 0; i < n; i++) rt.Frame(dt);
+    }
+
+    public virtual void Dispose()
+    {
+        _sink.Dispose();
+        WallClock.Current = _oldClock;
+        try { Directory.Delete(scratch, true); } catch { }
+    }
+}

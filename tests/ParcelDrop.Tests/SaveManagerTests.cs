@@ -1,0 +1,132 @@
+using ParcelDrop.Engine;
+using ParcelDrop.Save;
+
+namespace ParcelDrop.Tests;
+
+public class SaveManagerTests : GameTest
+{
+    readonly SaveManager save;
+
+    public SaveManagerTests() => save = new GameObject("Save").AddComponent<SaveManager>();
+
+    [Fact]
+    public void A_new_player_reads_the_defaults()
+    {
+        Assert.Equal(0, save.GetMoney(""));
+        for (int t = 0; t < 3; t++) Assert.Equal(1, save.GetUpgradeLevel(t, null));
+        Assert.Equal(0f, save.GetLevelBestDistance(0, ""));
+        Assert.Equal(0, save.GetAttempt());
+        Assert.Equal(0, save.GetCurrentLevelIndex());
+        Assert.True(save.GetSettingSound());
+        Assert.True(save.GetSettingVibration());
+        Assert.Equal(-1, save.GetNewLootboxLevel());
+        Assert.Equal(-1, save.GetNewYearCurrentIndex());
+        Assert.True(SaveManager.isFirstCarUnlocked());
+        Assert.Equal(new[] { "" }, save.GetCollectedRewards());
+    }
+
+    public static IEnumerable<object[]> Keys => new[]
+    {
+        new object[] { (Action<SaveManager>)(s => s.SetMoney(5, "")), "money" },
+        new object[] { (Action<SaveManager>)(s => s.SetMoney(5, "halloween")), "moneyhalloween" },
+        new object[] { (Action<SaveManager>)(s => s.SetUpgradeLevel(1, 3, "halloween")), "upgrade_level_1halloween" },
+        new object[] { (Action<SaveManager>)(s => s.SetUpgradeLevel(0, 3, "")), "upgrade_level_0" },
+        new object[] { (Action<SaveManager>)(s => s.SetLevelBestDistance(3f, 12, null)), "level_best_distance_12" },
+        new object[] { (Action<SaveManager>)(s => s.SetLevelBestDistance(3f, 1, "halloween")), "level_best_distance_1halloween" },
+        new object[] { (Action<SaveManager>)(_ => SaveManager.SetAttemptOnLevel(0, "halloween", 4)), "attempt_on_level_halloween0" },
+        new object[] { (Action<SaveManager>)(_ => SaveManager.SetAttemptOnLevel(2, "", 4)), "attempt_on_level_2" },
+        new object[] { (Action<SaveManager>)(s => s.SetTicketDistancesGotOnLevel(3, 1, true)), "ticket_distances_got_on_level_3_special" },
+        new object[] { (Action<SaveManager>)(s => s.SetPrestigeItemCollected(2, 5, true)), "is_prestige_item_collected_2_5" },
+        new object[] { (Action<SaveManager>)(s => s.SetNewLootboxLevel(4)), "new_lootboxe_level" },
+        new object[] { (Action<SaveManager>)(s => s.SetEventActivationTime("halloween", DateTime.Now)), "event_actionvation_time_halloween" },
+        new object[] { (Action<SaveManager>)(s => s.UnlockCustomizationItem("van_01")), "customization_item_unlocked_van_01" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void Keys_are_composed_as_stored(Action<SaveManager> write, string key)
+    {
+        write(save);
+        Assert.True(Prefs.HasKey(key), $"missing {key}; have {string.Join(", ", Prefs.Store.Keys)}");
+        Assert.Single(Prefs.Store.Keys);
+    }
+
+    [Fact]
+    public void Environments_keep_separate_economies()
+    {
+        save.SetMoney(100, "halloween");
+        Assert.Equal(0, save.GetMoney(""));
+        Assert.Equal(100, save.GetMoney("halloween"));
+        save.SetMoney(7, null);
+        Assert.Equal(7, save.GetMoney(""));
+    }
+
+    [Fact]
+    public void Only_1_reads_as_true()
+    {
+        Prefs.SetInt("level_unlocked_3", 2);
+        Assert.False(save.GetLevelUnlocked(3));
+        save.SetLevelUnlocked(3, true);
+        Assert.Equal(1, Prefs.GetInt("level_unlocked_3"));
+        Assert.True(SaveManager.GetSavedBool("other_flag", defaultValue: true));
+        SaveManager.SaveBool("other_flag", false);
+        Assert.False(SaveManager.GetSavedBool("other_flag", defaultValue: true));
+    }
+
+    [Fact]
+    public void Flushing_writes_reach_the_disk_and_unflushed_ones_wait()
+    {
+        save.SetMoney(250, "");            // flushes
+        save.SetCurrentLevel(4);           // does not
+        var reopened = Reopen();
+        Assert.Equal(250, reopened.GetInt("money"));
+        Assert.False(reopened.HasKey("current_level"));
+    }
+
+    [Fact]
+    public void Date_times_keep_the_instant_across_time_zones_and_garbage_reads_as_now()
+    {
+        var clock = new ManualWallClock(new DateTime(2026, 10, 31, 12, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(3));
+        WallClock.Current = clock;
+        Assert.Equal(clock.Now, save.GetLootboxOpenTime());   // missing: now
+        var opened = new DateTime(2026, 10, 30, 8, 15, 0, DateTimeKind.Local);
+        save.SetLootboxOpenTime(opened);
+        var stored = Prefs.GetString("lootbox_open_time");
+        Assert.Equal(opened.ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture), stored);
+        Assert.True(long.Parse(stored) < 0);                    // local kind bits make it negative
+        Assert.Equal(opened.ToUniversalTime(), save.GetLootboxOpenTime().ToUniversalTime());
+
+        Prefs.SetString("lootbox_open_time", "yesterday-ish");
+        Assert.Equal(clock.Now, save.GetLootboxOpenTime());
+        Assert.Contains(log, l => l.Contains("[SaveManager]") && l.Contains("not a date-time"));
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_type_reads_as_the_default_and_is_logged()
+    {
+        Prefs.SetString("money", "lots");
+        Prefs.SetInt("customization_item_current", 3);
+        Assert.Equal(0, save.GetMoney(""));
+        Assert.Equal("", save.GetCurrentCustomizationItem());
+        Assert.Contains(log, l => l.Contains("key 'money' holds a string"));
+    }
+
+    [Fact]
+    public void Collected_rewards_append_with_the_year()
+    {
+        WallClock.Current = new ManualWallClock(new DateTime(2024, 11, 1, 0, 0, 0, DateTimeKind.Utc));
+        save.AddCollectedRewards("halloween");
+        save.AddCollectedRewards("halloween");
+        Assert.Equal("halloween2024;halloween2024", Prefs.GetString("collected_rewards"));
+        Assert.Equal(new[] { "halloween2024", "halloween2024" }, save.GetCollectedRewards());
+    }
+
+    [Fact]
+    public void Reset_progress_empties_everything()
+    {
+        save.SetMoney(1, "");
+        Prefs.SetInt("quality_settings_key", 1);
+        SaveManager.ResetProgress();
+        Assert.Equal(0, Reopen().Count);
+    }
+}
