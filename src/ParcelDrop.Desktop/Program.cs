@@ -43,6 +43,7 @@ public static class Program
         Prefs.Store = store;
         Log.Info($"ParcelDrop starting: seed {seed}, saves in {store.FilePath}, log in {Log.FilePath ?? "(none)"}");
 
+        ParcelDrop.Interface.I18n.SetLanguageProvider(new DesktopLanguageProvider(env));
         var runtime = new Runtime();
         runtime.onQuit.Add(() => store.Flush());
         GameSetup.Register(runtime);
