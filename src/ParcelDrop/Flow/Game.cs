@@ -1,0 +1,65 @@
+using ParcelDrop.Engine;
+using ParcelDrop.Progression;
+using ParcelDrop.Save;
+using ParcelDrop.Vehicles;
+
+namespace ParcelDrop.Flow;
+
+/// The controller of the game scene, reachable as Game.current, and the single entry point for
+/// money and upgrade levels, which live per environment.
+public sealed partial class Game : Component
+{
+    public static Game? current;
+
+    /// "" for the default game, an event key while a timed event runs.
+    public string environment = "";
+    public string Enviroment => environment;
+    /// Metres per scene unit: every shown or scored distance and speed is units × unitToMeter.
+    public float unitToMeter = 1f;
+
+    public Vehicle? vehicle;
+    public StartGroup? startGroup;
+    public SaveManager? save;
+    /// The live level instance.
+    public GameLevel? level;
+
+    public readonly EventList onMoneyUpdated = new();
+
+    protected override void Awake()
+    {
+        current = this;
+        save ??= GetComponent<SaveManager>() ?? gameObject.AddComponent<SaveManager>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    SaveManager Save => save ??= gameObject.AddComponent<SaveManager>();
+
+    public int GetMoney(bool defaultEnvironment = false) => Save.GetMoney(defaultEnvironment ? "" : environment);
+
+    internal void SetMoney(int value, string env)
+    {
+        Save.SetMoney(value, env);
+        onMoneyUpdated.Invoke();
+    }
+
+    /// Money never goes below 0.
+    public void ChangeMoney(int diffValue, bool defaultEnvironment = false)
+        => SetMoney(Math.Max(0, GetMoney(defaultEnvironment) + diffValue), defaultEnvironment ? "" : environment);
+
+    public int GetUpgradeLevel(UpgradeUI.UpgradeType type, bool defaultEnvironment = false)
+        => Save.GetUpgradeLevel((int)type, defaultEnvironment ? "" : environment);
+
+    public void SetUpgradeLevel(UpgradeUI.UpgradeType type, int lvl) => Save.SetUpgradeLevel((int)type, lvl, environment);
+
+    /// A level never goes below 1.
+    public void ChangeUpgradeLevel(UpgradeUI.UpgradeType type, int diffLevel)
+        => SetUpgradeLevel(type, Math.Max(1, GetUpgradeLevel(type) + diffLevel));
+
+    /// The level that takes effect on the current level: never below 1.
+    public int GetLevelHandicapedUpgradeLevel(UpgradeUI.UpgradeType type)
+        => Math.Max(1, GetUpgradeLevel(type) + (level != null ? level.GetUpgradeHandicap(type) : 0));
+}

@@ -1,0 +1,32 @@
+using ParcelDrop.Engine;
+using ParcelDrop.Progression;
+
+namespace ParcelDrop.Flow;
+
+/// The root of a level template: where the ramp goes, how far completes it, its ticket marks.
+public sealed class GameLevel : Component
+{
+    [Serializable]
+    public sealed class UpgradeHandicap
+    {
+        public UpgradeUI.UpgradeType upgradeType;
+        /// Added to the stored upgrade level on this level; may be negative.
+        public int handicapValue;
+    }
+
+    public Transform? playerPosition;
+    /// Metres a run must reach to complete the level.
+    public int distanceToNext = 300;
+    /// Distance marks in metres that award tickets, ascending.
+    public int[] ticketDistances = Array.Empty<int>();
+    public bool isCompleted;
+    public UpgradeHandicap[] upgradeHandicaps = Array.Empty<UpgradeHandicap>();
+
+    /// Sum of the handicaps for the type; 0 when there is none.
+    public int GetUpgradeHandicap(UpgradeUI.UpgradeType type)
+    {
+        int sum = 0;
+        foreach (var h in upgradeHandicaps) if (h != null && h.upgradeType == type) sum += h.handicapValue;
+        return sum;
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+using ParcelDrop.Vehicles;
+
+namespace ParcelDrop.Tests;
+
+/// A run in a scene built in code: a ramp down along +X onto flat ground, the starting area at
+/// its end, a four-wheeled box of a vehicle, the full-screen touch area and a scripted finger.
+public class VehicleTests : GameTest
+{
+    const int WheelLayerA = 8, WheelLayerB = 9, Ground = 10, Ramp = 12;
+    readonly ScriptedPointer finger = new();
+    readonly Game game;
+    readonly Vehicle vehicle;
+    readonly List<Vehicle.State> states = new();
+
+    public VehicleTests()
+    {
+        Screen.SetSize(1280, 720);
+        EventSystem.Of(rt).source = finger;
+        var gameObj = new GameObject("Game");
+        game = gameObj.AddComponent<Game>();
+
+        var ground = new GameObject("Ground") { layer = Ground };
+        ground.transform.position = new Vector3(200, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(500, 1, 40);
+
+        var start = new GameObject("StartGroup");
+        game.startGroup = start.AddComponent<StartGroup>();
+        var ramp = new GameObject("Ramp") { layer = Ramp };
+        ramp.transform.SetParent(start.transform);
+        ramp.transform.position = new Vector3(-12, 6, 0);
+        ramp.transform.eulerAngles = new Vector3(0, 0, -20); // falls away along +X
+        var rc = ramp.AddComponent<BoxCollider>();
+        rc.size = new Vector3(30, 0.5f, 6);
+        rc.sharedMaterial = new PhysicsMaterial(0.05f, 0.05f, 0f);
+        var area = new GameObject("StartingArea");
+        area.transform.SetParent(start.transform);
+        area.transform.position = new Vector3(0, 2, 0);
+        var ac = area.AddComponent<BoxCollider>();
+        ac.size = new Vector3(4, 8, 8);
+        ac.isTrigger = true;
+        area.AddComponent<StartingArea>().angularVelocity = new Vector3(0, 0, 1.5f);
+        area.transform.position = new Vector3(2, 2, 0); // just past the ramp's lower end
+
+        var v = new GameObject("Vehicle");
+        v.transform.position = new Vector3(-24, 11.5f, 0);
+        v.transform.eulerAngles = new Vector3(0, 90, -20); // facing +X, sitting on the slope
+        v.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 3.6f);
+        foreach (var (x, z, layer) in new[] { (-0.9f, 1.3f, WheelLayerA), (0.9f, 1.3f, WheelLayerB), (-0.9f, -1.3f, WheelLayerA), (0.9f, -1.3f, WheelLayerB) })
+        {
+            var w = new GameObject("Wheel") { layer = layer };
+            w.transform.SetParent(v.transform, false);
+            w.transform.localPosition = new Vector3(x, -0.5f, z);
+            w.AddComponent<SphereCollider>().radius = 0.45f;
+            var wheel = w.AddComponent<Wheel>();
+            wheel.clutchDistance = 0.9f;
+            wheel.clutchMask = Helper.Mask(Ramp, Ground);
+            wheel.destroyThreshold = 1000f;
+        }
+        var rb = v.AddComponent<Rigidbody>();
+        rb.mass = 1000;
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        vehicle = v.AddComponent<Vehicle>();
+        vehicle.gasStrength = 12000;
+        vehicle.boostValue = 1.5f;
+        vehicle.boostStrength = 9000;
+        vehicle.groundLayerMask = Helper.Mask(Ground);
+        vehicle.noMovingDurationToComplete = 1f;
+        vehicle.lockMoveZOnStarting = true;
+        vehicle.lockRotateYOnStarting = true;
+        game.vehicle = vehicle;
+        vehicle.onStateChanged.AddListener(states.Add);
+
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var area2 = new GameObject("TouchArea");
+        area2.transform.SetParent(canvas.transform);
+        var art = area2.AddComponent<RectTransform>();
+        art.Stretch();
+        area2.AddComponent<Image>().color = Color.clear;
+        area2.AddComponent<PointerInput>();
+        Frames(1);
+    }
+
+    public override void Dispose()
+    {
+        Vehicle.SetWheelsToRoadIgnore(false);
+        base.Dispose();
+    }
+
+    void Steps(int n) => Frames(n, 0.02);
+
+    [Fact]
+    public void A_run_goes_through_every_state_in_order()
+    {
+        vehicle.StartOverride();
+        Assert.True(vehicle.body!.isKinematic);
+        Steps(10);
+        Assert.Equal(Vehicle.State.Preparing, vehicle.state);
+
+        finger.Down(new Vector2(640, 360));
+        Steps(1);
+        Assert.Equal(Vehicle.State.Starting, vehicle.state);
+        Assert.False(vehicle.body.isKinematic);
+        Assert.True(Physics.GetIgnoreLayerCollision(8, 10) && Physics.GetIgnoreLayerCollision(9, 12));
+
+        for (int i = 0; i < 400 && vehicle.state == Vehicle.State.Starting; i++) Steps(1);
+        Assert.Equal(Vehicle.State.Flying, vehicle.state);
+        Assert.False(Physics.GetIgnoreLayerCollision(8, 10));
+        Assert.True(vehicle.GetKmsPerHourSpeed() > 30f, $"left the ramp at {vehicle.GetKmsPerHourSpeed()} km/h");
+        Assert.Equal(RigidbodyConstraints.None, vehicle.body.constraints);
+
+        for (int i = 0; i < 600 && vehicle.state == Vehicle.State.Flying; i++) Steps(1);
+        Assert.Equal(Vehicle.State.Rolling, vehicle.state);
+        Assert.True(vehicle.boostValue < 1.5f, "holding the press should burn boost in the air");
+
+        finger.Up(new Vector2(640, 360));
+        for (int i = 0; i < 3000 && vehicle.state == Vehicle.State.Rolling; i++) Steps(1);
+        Assert.Equal(Vehicle.State.Completed, vehicle.state);
+        Assert.True(vehicle.body.isKinematic);
+        Assert.Equal(new[] { Vehicle.State.Starting, Vehicle.State.Flying, Vehicle.State.Rolling, Vehicle.State.Completed }, states);
+        Assert.True(vehicle.transform.position.X > 10, $"came to rest at x {vehicle.transform.position.X}");
+    }
+
+    [Fact]
+    public void Releasing_on_the_ramp_stops_the_gas_and_lights_the_stop_lights()
+    {
+        var lamp = new GameObject("Lamp");
+        lamp.transform.SetParent(vehicle.transform);
+        lamp.AddComponent<StopLights>().onActivated = lamp;
+        vehicle.StartOverride();
+        Assert.False(lamp.activeSelf);
+        finger.Down(new Vector2(640, 360));
+        Steps(1);
+        Assert.True(vehicle.isGas);
+        finger.Up(new Vector2(640, 360));
+        Steps(1);
+        Assert.False(vehicle.isGas);
+        Assert.True(lamp.activeSelf);
+        Assert.Equal(Vehicle.State.Starting, vehicle.state);
+    }
+
+    [Fact]
+    public void No_wheel_touching_means_no_gas_and_no_wheels_at_all_is_warned_about()
+    {
+        foreach (var w in vehicle.GetComponentsInChildren<Wheel>()) DestroyImmediate(w.gameObject);
+        vehicle.transform.position += new Vector3(0, 10, 0); // clear of the ramp, so only the gas could move it
+        vehicle.StartOverride();
+        Assert.Contains(log, l => l.Contains("has no wheels"));
+        vehicle.body!.useGravity = false;
+        finger.Down(new Vector2(640, 360));
+        Steps(20);
+        Assert.True(PhysicsConvert(vehicle.body.velocity) < 0.01f, $"moved at {vehicle.body.velocity}");
+        Assert.True(float.IsFinite(vehicle.transform.position.X));
+    }
+
+    static float PhysicsConvert(Vector3 v) => v.Length();
+
+    static void DestroyImmediate(EngineObject o) => EngineObject.DestroyImmediate(o);
+
+    [Fact]
+    public void Upgrades_raise_the_start_values_once()
+    {
+        game.SetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Engine, 3);
+        game.SetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Boost, 2);
+        vehicle.gasStrength = 100;
+        vehicle.gasUpgrade = 10;
+        vehicle.boostValue = 1;
+        vehicle.boostUpgrade = 0.5f;
+        vehicle.boostStrengthAtLevel = AnimationCurve.Linear(1, 1000, 5, 5000);
+        vehicle.HandleStart(0.5f);
+        Assert.Equal(0.75f * 120f, vehicle.gasStrength, 3);   // 20 more at Engine 3, three quarters at a 0.5 launch
+        Assert.Equal(1.5f, vehicle.boostValue, 3);
+        Assert.Equal(2000f, vehicle.boostStrength, 1);
+    }
+
+    [Fact]
+    public void Impacts_respond_once_per_interval_and_by_strength()
+    {
+        vehicle.minImpulseVibrationInterval = 0.3f;
+        vehicle.HandleImpact(vehicle.heavyVibrationImpulseThreshold);
+        Assert.Equal(3, vehicle.lastImpactLevel);
+        Steps(5); // 0.1 s later
+        vehicle.HandleImpact(vehicle.lightVibrationImpulseThreshold * 2);
+        Assert.Equal(3, vehicle.lastImpactLevel);
+        Steps(15);
+        vehicle.HandleImpact(vehicle.lightVibrationImpulseThreshold * 0.5f); // too weak: ignored, clock untouched
+        vehicle.HandleImpact(vehicle.lightVibrationImpulseThreshold);
+        Assert.Equal(1, vehicle.lastImpactLevel);
+    }
+
+    [Fact]
+    public void A_nose_up_rotation_in_flight_has_the_pitch_sign_tricks_expect()
+    {
+        // Facing +X: nose up is a rotation about the vehicle's right axis that lifts forward.
+        var t = vehicle.transform;
+        t.eulerAngles = new Vector3(0, 90, 0);
+        t.Rotate(new Vector3(-30, 0, 0), Space.Self);
+        Assert.True(t.forward.Y > 0.45f);
+        Assert.InRange(t.eulerAngles.X, 329f, 331f); // negative pitch, read as 330
+    }
+}
