@@ -21,6 +21,16 @@ public sealed class GameLevel : Component
     public int[] ticketDistances = Array.Empty<int>();
     public bool isCompleted;
     public UpgradeHandicap[] upgradeHandicaps = Array.Empty<UpgradeHandicap>();
+    public ChangeAmbient? changeAmbient;
+
+    /// Re-initialises a freshly instantiated kept level.
+    public void Reload()
+    {
+        // The surroundings are planted again once the planter exists.
+        Log.Info("PLANTER == NULL or disabled");
+        if (changeAmbient != null && changeAmbient.isActiveAndEnabled) changeAmbient.ApplyColors();
+        else Log.Info("changeAmbient == NULL or disabled");
+    }
 
     /// Sum of the handicaps for the type; 0 when there is none.
     public int GetUpgradeHandicap(UpgradeUI.UpgradeType type)
