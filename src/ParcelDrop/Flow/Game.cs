@@ -29,6 +29,7 @@ public sealed partial class Game : Component
     {
         current = this;
         save ??= GetComponent<SaveManager>() ?? gameObject.AddComponent<SaveManager>();
+        CreationStep();
     }
 
     protected override void OnDestroy()

@@ -15,6 +15,7 @@ public sealed class GameLevel : Component
     }
 
     public Transform? playerPosition;
+    public Scoring.LevelDistanceMeter? distanceMeter;
     /// Metres a run must reach to complete the level.
     public int distanceToNext = 300;
     /// Distance marks in metres that award tickets, ascending.
@@ -24,12 +25,25 @@ public sealed class GameLevel : Component
     public ChangeAmbient? changeAmbient;
 
     /// Re-initialises a freshly instantiated kept level.
+    protected override void Start() => ShowBest();
+
+    void ShowBest()
+    {
+        if (distanceMeter == null) return;
+        float best = Game.current?.GetCurrentLevelBestDistance() ?? 0f;
+        if (best > 0) distanceMeter.SetBestToDistance(best);
+        else distanceMeter.SetNoBest();
+    }
+
     public void Reload()
     {
+        distanceMeter?.Retarget();
         // The surroundings are planted again once the planter exists.
         Log.Info("PLANTER == NULL or disabled");
         if (changeAmbient != null && changeAmbient.isActiveAndEnabled) changeAmbient.ApplyColors();
         else Log.Info("changeAmbient == NULL or disabled");
+        ShowBest();
+        distanceMeter?.bestResultLine?.ResetAlpha();
     }
 
     /// Sum of the handicaps for the type; 0 when there is none.

@@ -1,0 +1,135 @@
+using System.Collections;
+using ParcelDrop.Engine;
+using ParcelDrop.Interface;
+using ParcelDrop.Progression;
+using ParcelDrop.Save;
+using ParcelDrop.Scoring;
+using ParcelDrop.Vehicles;
+
+namespace ParcelDrop.Flow;
+
+public sealed partial class Game
+{
+    public Interface.GameUI? ui;
+    public TricksManager? tricks;
+    public ILevelManager? levelManager;
+    public int currentLevelIndex;
+    public bool isSpecialLevel;
+    /// Allows the first-run mode; the developer tools clear it.
+    public static bool useFirst = true;
+    static bool _onGameLoadCalled;
+    /// Raised once per process, when the first game scene starts.
+    public static readonly EventList OnGameLoad = new();
+
+    int _attemptIndex, _attemptIndexOnLevel;
+    public float lastBestDistance;
+    bool _completed;
+
+    public int attemptIndex => _attemptIndex;
+    public int attemptIndexOnLevel => _attemptIndexOnLevel;
+    /// Raised when the run has been closed and its results stored (the autoplay bot listens).
+    public readonly EventList onRunClosed = new();
+
+    /// The creation step. The tree pool, analytics, timed events, advertising, audio and rating
+    /// prompt join their steps as those parts are built.
+    void CreationStep()
+    {
+        Time.targetFrameRate = 60;
+        Time.fixedDeltaTime = 0.02f;
+        Time.timeScale = 1f;
+        currentLevelIndex = Save.GetCurrentLevelIndex();
+        levelManager = LevelManagerV2.instance;
+        _attemptIndex = Save.GetAttempt() + 1;
+        _attemptIndexOnLevel = SaveManager.GetAttemptOnLevel(currentLevelIndex, environment) + 1;
+        if (IsFirst()) Save.SetLevelUnlocked(0, true);
+        if (levelManager == null)
+        {
+            Log.Error("[Game] no level manager in the process: the level cannot be spawned");
+            return;
+        }
+        levelManager.SpawnLevel(currentLevelIndex, HandleLevelLoaded, isSpecialLevel);
+    }
+
+    protected override void Start()
+    {
+        vehicle?.onStateChanged.AddListener(HandleVehicleStateChange);
+        if (!_onGameLoadCalled)
+        {
+            _onGameLoadCalled = true;
+            OnGameLoad.Invoke();
+        }
+    }
+
+    void HandleLevelLoaded(GameLevel gameLevel)
+    {
+        level = gameLevel;
+        if (startGroup != null)
+        {
+            startGroup.Init();
+            levelManager?.SetStartGroup(startGroup);
+        }
+        vehicle?.StartOverride();
+        ui?.HandleLevelLoaded();
+    }
+
+    void HandleVehicleStateChange(Vehicle.State s)
+    {
+        switch (s)
+        {
+            case Vehicle.State.Starting:
+                lastBestDistance = GetCurrentLevelBestDistance();
+                ui?.HandleStart();
+                break;
+            case Vehicle.State.Completed:
+                CloseRun();
+                break;
+        }
+    }
+
+    /// Once per run: best distance, attempt counters, then the results after the delay.
+    void CloseRun()
+    {
+        if (_completed) return;
+        _completed = true;
+        float distance = level?.distanceMeter?.currentDistance ?? 0f;
+        if (distance > GetCurrentLevelBestDistance())
+        {
+            Save.SetLevelBestDistance(distance, currentLevelIndex, environment);
+            level?.distanceMeter?.SetBestToDistance(distance);
+        }
+        Save.SetAttempt(_attemptIndex);
+        SaveManager.SetAttemptOnLevel(currentLevelIndex, environment, _attemptIndexOnLevel);
+        Prefs.Flush();
+        onRunClosed.Invoke();
+        StartRoutine(ShowCompleted());
+    }
+
+    IEnumerator ShowCompleted()
+    {
+        yield return new WaitForSeconds(ui?.GetCompletedDelay() ?? 1.5f);
+        ui?.hud?.Hide();
+        // Until the results screen exists, the next run starts straight away.
+        ReloadScene(false);
+    }
+
+    public float GetCurrentLevelBestDistance() => Save.GetLevelBestDistance(currentLevelIndex, environment);
+
+    /// The very first run of a new player.
+    public bool IsFirst()
+        => useFirst && string.IsNullOrEmpty(environment) && currentLevelIndex == 0 && GetCurrentLevelBestDistance() <= 0 && !Save.IsPrestigeMode();
+
+    /// Loads the game scene again; the kept level template makes a restart instant.
+    public void ReloadScene(bool showInterstitial)
+    {
+        Tween.KillAll();
+        Runtime.Current.Scenes.ReloadActiveScene();
+    }
+
+    /// Plays another level: stored as current, loaded afresh.
+    public void SelectLevel(int levelIndex)
+    {
+        Save.SetCurrentLevel(levelIndex);
+        levelManager?.ClearCached();
+        ReloadScene(false);
+    }
+}

@@ -1,0 +1,39 @@
+using ParcelDrop.Engine;
+
+namespace ParcelDrop.Interface;
+
+/// The HUD root the run uses: the panes that come and go with the run.
+public sealed class GameHUD : Component
+{
+    /// Shown while waiting for the first press ("hold to drive").
+    public GameObject? preparingPane;
+    /// Shown from the first press on: gas pedal, boost bar, speedometer, distance.
+    public GameObject? gameplayPane;
+
+    public void ShowPreparing()
+    {
+        gameObject.SetActive(true);
+        preparingPane?.SetActive(true);
+        gameplayPane?.SetActive(false);
+    }
+
+    public void ShowGameplay()
+    {
+        preparingPane?.SetActive(false);
+        gameplayPane?.SetActive(true);
+    }
+
+    public void Hide() => gameObject.SetActive(false);
+}
+
+/// The user-interface root of the game scene, as far as the run needs it.
+public sealed class GameUI : Component
+{
+    public GameHUD? hud;
+    /// Seconds from completion to the results (the compact results slot would make it 0).
+    public float completedDelay = 1.5f;
+
+    public void HandleLevelLoaded() => hud?.ShowPreparing();
+    public void HandleStart() => hud?.ShowGameplay();
+    public float GetCompletedDelay() => completedDelay;
+}
