@@ -18,11 +18,11 @@ public abstract class Collider : Component
     internal int _layerCache;
     internal int _materialVersion = -1;
 
-    [SerializeField] bool _isTrigger;
-    [SerializeField] PhysicsMaterial? _material;
-    /// Offset of the shape in the collider's own frame.
-    [SerializeField] Vector3 _center;
+    bool _isTrigger;
+    PhysicsMaterial? _material;
+    Vector3 _center;
 
+    [SerializeField]
     public bool isTrigger
     {
         get => _isTrigger;
@@ -30,9 +30,12 @@ public abstract class Collider : Component
     }
 
     /// Shared material; the default one when none is set.
+    [SerializeField]
     public PhysicsMaterial sharedMaterial { get => _material ?? PhysicsMaterial.Default; set { _material = value; _world?.MaterialChanged(this); } }
     public PhysicsMaterial material { get => sharedMaterial; set => sharedMaterial = value; }
 
+    /// Offset of the shape in the collider's own frame.
+    [SerializeField]
     public Vector3 center { get => _center; set { _center = value; Rebuild(); } }
 
     public Rigidbody? attachedRigidbody => _owner;
@@ -76,7 +79,8 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    [SerializeField] Vector3 _size = Vector3.One;
+    Vector3 _size = Vector3.One;
+    [SerializeField]
     public Vector3 size { get => _size; set { _size = value; Rebuild(); } }
 
     internal override RigidBodyShape[]? CreateLocalShapes(Vector3 scale, out string? problem)
@@ -89,7 +93,8 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    [SerializeField] float _radius = 0.5f;
+    float _radius = 0.5f;
+    [SerializeField]
     public float radius { get => _radius; set { _radius = value; Rebuild(); } }
 
     internal override RigidBodyShape[]? CreateLocalShapes(Vector3 scale, out string? problem)
@@ -103,12 +108,12 @@ public sealed class SphereCollider : Collider
 /// Capsule or cylinder along one local axis: 0 = X, 1 = Y, 2 = Z.
 public abstract class AxisCollider : Collider
 {
-    [SerializeField] float _radius = 0.5f;
-    [SerializeField] float _height = 2f;
-    [SerializeField] int _direction = 1;
-    public float radius { get => _radius; set { _radius = value; Rebuild(); } }
-    public float height { get => _height; set { _height = value; Rebuild(); } }
-    public int direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); Rebuild(); } }
+    float _radius = 0.5f;
+    float _height = 2f;
+    int _direction = 1;
+    [SerializeField] public float radius { get => _radius; set { _radius = value; Rebuild(); } }
+    [SerializeField] public float height { get => _height; set { _height = value; Rebuild(); } }
+    [SerializeField] public int direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); Rebuild(); } }
 
     internal override RigidBodyShape[]? CreateLocalShapes(Vector3 scale, out string? problem)
     {
@@ -142,12 +147,12 @@ public sealed class CylinderCollider : AxisCollider
 /// A mesh: a convex hull of its vertices when convex (may move), else a static triangle mesh.
 public sealed class MeshCollider : Collider
 {
-    [SerializeField] Mesh? _mesh;
-    [SerializeField] bool _convex;
+    Mesh? _mesh;
+    bool _convex;
     int _builtVersion = -1;
 
-    public Mesh? sharedMesh { get => _mesh; set { _mesh = value; Rebuild(); } }
-    public bool convex { get => _convex; set { _convex = value; Rebuild(); } }
+    [SerializeField] public Mesh? sharedMesh { get => _mesh; set { _mesh = value; Rebuild(); } }
+    [SerializeField] public bool convex { get => _convex; set { _convex = value; Rebuild(); } }
 
     internal override bool CanBeDynamic => _convex;
 

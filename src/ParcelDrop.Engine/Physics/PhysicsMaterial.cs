@@ -16,10 +16,10 @@ public sealed class PhysicsMaterial
         _dynamicFriction = Clamp(dynamicFriction); _staticFriction = Clamp(staticFriction); _bounciness = Math.Clamp(bounciness, 0f, 1f);
     }
 
-    public float bounciness { get => _bounciness; set { value = Math.Clamp(value, 0f, 1f); if (value != _bounciness) { _bounciness = value; version++; } } }
-    public float dynamicFriction { get => _dynamicFriction; set { value = Clamp(value); if (value != _dynamicFriction) { _dynamicFriction = value; version++; } } }
+    [SerializeField] public float bounciness { get => _bounciness; set { value = Math.Clamp(value, 0f, 1f); if (value != _bounciness) { _bounciness = value; version++; } } }
+    [SerializeField] public float dynamicFriction { get => _dynamicFriction; set { value = Clamp(value); if (value != _dynamicFriction) { _dynamicFriction = value; version++; } } }
     /// Kept for authored data; the solver has one friction and uses the dynamic one.
-    public float staticFriction { get => _staticFriction; set { value = Clamp(value); if (value != _staticFriction) { _staticFriction = value; version++; } } }
+    [SerializeField] public float staticFriction { get => _staticFriction; set { value = Clamp(value); if (value != _staticFriction) { _staticFriction = value; version++; } } }
 
     static float Clamp(float f) => float.IsFinite(f) ? Math.Max(0f, f) : 0f;
 

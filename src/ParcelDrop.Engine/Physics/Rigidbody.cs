@@ -33,18 +33,19 @@ public sealed class Rigidbody : Component
     internal Quaternion _lastGoodRotation = Quaternion.Identity;
     internal Vector3 _preStepVelocity, _preStepAngular;
 
-    [SerializeField] float _mass = 1f;
-    [SerializeField] float _drag;
-    [SerializeField] float _angularDrag = 0.05f;
-    [SerializeField] bool _useGravity = true;
-    [SerializeField] bool _isKinematic;
-    [SerializeField] RigidbodyConstraints _constraints;
-    [SerializeField] CollisionDetectionMode _collisionDetectionMode;
+    float _mass = 1f;
+    float _drag;
+    float _angularDrag = 0.05f;
+    bool _useGravity = true;
+    bool _isKinematic;
+    RigidbodyConstraints _constraints;
+    CollisionDetectionMode _collisionDetectionMode;
     /// Drawn between physics steps at an interpolated pose (the renderer reads it).
     public bool interpolate;
     /// Smooths contacts on the inner edges of triangle meshes, so long slides do not snag.
     public bool smoothMeshContacts;
 
+    [SerializeField]
     public float mass
     {
         get => _mass;
@@ -57,11 +58,15 @@ public sealed class Rigidbody : Component
     }
 
     /// Linear drag in 1/s: velocity falls by v·drag·dt per second of motion.
+    [SerializeField]
     public float drag { get => _drag; set { _drag = Math.Max(0f, value); ApplyDamping(); } }
+    [SerializeField]
     public float angularDrag { get => _angularDrag; set { _angularDrag = Math.Max(0f, value); ApplyDamping(); } }
 
+    [SerializeField]
     public bool useGravity { get => _useGravity; set { _useGravity = value; if (_body != null) _body.AffectedByGravity = value; } }
 
+    [SerializeField]
     public bool isKinematic
     {
         get => _isKinematic;
@@ -73,8 +78,10 @@ public sealed class Rigidbody : Component
         }
     }
 
+    [SerializeField]
     public RigidbodyConstraints constraints { get => _constraints; set { _constraints = value; ApplyConstraints(); } }
 
+    [SerializeField]
     public CollisionDetectionMode collisionDetectionMode
     {
         get => _collisionDetectionMode;

@@ -16,7 +16,7 @@ public sealed class ChangeAmbient : Component
         RenderSettings.ambientLight = ambientColor;
         RenderSettings.fogColor = fogColor;
         RenderSettings.skyColor = skyColor;
-        var cam = Camera.main;
+        var cam = Game.current?.cameraController?.cam ?? Camera.main;
         if (cam != null) cam.backgroundColor = skyColor;
     }
 }

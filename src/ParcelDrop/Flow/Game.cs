@@ -19,6 +19,7 @@ public sealed partial class Game : Component
 
     public Vehicle? vehicle;
     public StartGroup? startGroup;
+    public CameraController? cameraController;
     public SaveManager? save;
     /// The live level instance.
     public GameLevel? level;

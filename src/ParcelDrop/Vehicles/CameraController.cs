@@ -1,0 +1,124 @@
+using System.Numerics;
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+
+namespace ParcelDrop.Vehicles;
+
+/// The camera rig: sits on the followed object, leans with its vertical speed, keeps the camera at
+/// its authored offset but pulls it in front of obstacles, and looks at a fixed point of the rig.
+public sealed class CameraController : Component
+{
+    public Transform? followTarget;
+    public Camera? cam;
+    public Transform? lookAt;
+    /// Layers that push the camera in.
+    public int lm;
+    public float backSpeed = 0.2f;
+    public bool useVertical = true;
+    public float smoothSpeed = 3f;
+    public float topDownSpeedToLean = 20f;
+    public float maxLeanX = 15f;
+    public Vehicle? vehicle;
+    public Vector3 camStartPos;
+    public static bool useOrtho;
+    public static Color camColor = Color.white;
+    public float rotateYMultiplier = 90f;
+    public bool useRotateRestriction = true;
+    public float rotateYAmplitude = 45f;
+    public float currentAngleY;
+    public float targetFov = 70f;
+    public static bool useFlyRotating;
+    public static bool useEndRotating = true;
+    public static float extraX;
+
+    float _baseFogDensity, _baseFarClipPlane;
+    PointerInput? _input;
+
+    protected override void Start()
+    {
+        vehicle ??= Game.current?.vehicle;
+        followTarget ??= vehicle?.transform;
+        cam ??= GetComponentInChildren<Camera>();
+        if (cam != null)
+        {
+            camStartPos = cam.transform.localPosition;
+            _baseFarClipPlane = cam.farClipPlane;
+        }
+        _baseFogDensity = RenderSettings.fogDensity;
+        _input = FindObjectOfType<PointerInput>();
+        _input?.onDragInput.Add(HandleDrag);
+        vehicle?.onStateChanged.AddListener(HandleState);
+        if (Game.current != null) Game.current.cameraController = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        _input?.onDragInput.Remove(HandleDrag);
+        vehicle?.onStateChanged.RemoveListener(HandleState);
+    }
+
+    /// Draw distance and fog for the quality's clip factor c (1 high, 0.45 low).
+    public void ApplyClipMod(float c)
+    {
+        if (cam != null) cam.farClipPlane = c * _baseFarClipPlane;
+        RenderSettings.fogDensity = c < 1f ? _baseFogDensity / (c - 0.15f) : _baseFogDensity / c;
+    }
+
+    protected override void Update()
+    {
+        if (followTarget == null) return;
+        float vy = vehicle?.body?.velocity.Y ?? 0f;
+        float target = extraX + vy / topDownSpeedToLean * maxLeanX;
+        var e = transform.localEulerAngles;
+        float x = Mathf.LerpAngle(e.X, target, Time.deltaTime * smoothSpeed);
+        transform.localEulerAngles = new Vector3(x, e.Y, e.Z);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (followTarget == null || cam == null) return;
+        transform.position = followTarget.position;
+        float radius = 2f * cam.nearClipPlane;
+        var dir = transform.TransformDirection(camStartPos);
+        float len = camStartPos.Length();
+        if (len > 1e-4f && Physics.SphereCast(transform.position, radius, dir, out var hit, len, lm, QueryTriggerInteraction.Ignore))
+        {
+            var desired = transform.InverseTransformPoint(hit.point + hit.normal * radius);
+            if (useVertical) desired.Y += len - desired.Length();
+            cam.transform.localPosition = Slerp(cam.transform.localPosition, desired, backSpeed);
+        }
+        else cam.transform.localPosition = camStartPos;
+        if (lookAt != null) cam.transform.LookAt(lookAt.position);
+    }
+
+    static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-5f || lb < 1e-5f) return Vector3.Lerp(a, b, t);
+        var na = a / la; var nb = b / lb;
+        float dot = Math.Clamp(Vector3.Dot(na, nb), -1f, 1f);
+        float angle = MathF.Acos(dot) * t;
+        var rel = nb - na * dot;
+        var dir = rel.LengthSquared() < 1e-10f ? na : na * MathF.Cos(angle) + Vector3.Normalize(rel) * MathF.Sin(angle);
+        return dir * Mathf.LerpUnclamped(la, lb, t);
+    }
+
+    void HandleDrag(Vector2 drag)
+    {
+        if (!useFlyRotating || vehicle == null || vehicle.state == Vehicle.State.Completed) return;
+        currentAngleY += rotateYMultiplier * drag.X;
+        if (useRotateRestriction) currentAngleY = Math.Clamp(currentAngleY, -rotateYAmplitude, rotateYAmplitude);
+        var e = transform.localEulerAngles;
+        transform.localEulerAngles = new Vector3(e.X, currentAngleY, e.Z);
+    }
+
+    void HandleState(Vehicle.State s)
+    {
+        // The slow orbit joins the zoom once the end rotator exists.
+        if (s == Vehicle.State.Completed && useEndRotating && cam != null)
+        {
+            var c = cam;
+            Tween.To(() => c.fieldOfView, v => c.fieldOfView = v, targetFov, 1.5f).SetTarget(c);
+        }
+    }
+}
