@@ -13,6 +13,8 @@ public sealed class CommandLine
         new("--frames", "N", "0 (no limit)", "stop after N frames"),
         new("--data-dir", "DIR", "$XDG_DATA_HOME/parceldrop", "folder of the save file"),
         new("--seed", "N", "time-based", "seed of the random generator, for repeatable runs"),
+        new("--level", "I", "saved level", "play level I"),
+        new("--autoplay", "RUNS", "0", "play RUNS runs with a bot and print one line per run"),
         new("--screenshot", "FILE", "none", "write a PNG of the window after --frames frames, then exit"),
         new("--window", "WxH", "1280x720", "window size"),
         new("--fullscreen", null, "off", "start in fullscreen (F11 toggles)"),
@@ -24,7 +26,8 @@ public sealed class CommandLine
     public bool Headless, Fullscreen, Stats, Help, Showcase;
     public int Frames;
     public string? DataDir, Screenshot;
-    public int? Seed;
+    public int? Seed, Level;
+    public int Autoplay;
     public int Width = 1280, Height = 720;
 
     /// Parses args; returns null and sets error when they are wrong.
@@ -55,6 +58,8 @@ public sealed class CommandLine
                 case "--showcase": c.Showcase = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames": if (!Int(out c.Frames)) { error = "--frames needs a number of frames"; return null; } break;
+                case "--autoplay": if (!Int(out c.Autoplay, 1)) { error = "--autoplay needs a number of runs"; return null; } break;
+                case "--level": if (!Int(out int lv)) { error = "--level needs a level number"; return null; } c.Level = lv; break;
                 case "--seed":
                 {
                     var s = Next();

@@ -50,6 +50,8 @@ public static class Program
         ComponentTypes.Register(typeof(Program).Assembly);
         try
         {
+            if (cl.Level is int level) Prefs.SetInt(ParcelDrop.Save.SaveManager.LEVEL_INDEX, level);
+            if (cl.Autoplay > 0) new GameObject("Autoplay").AddComponent<AutoplayBot>().runs = cl.Autoplay;
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);
             return cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);

@@ -182,3 +182,20 @@ public class PhysicsDeterminismTests
         Assert.Equal(a, b);
     }
 }
+
+public class SphereCastStartTests : PhysicsTests
+{
+    [Fact]
+    public void A_sphere_cast_ignores_what_it_starts_inside_and_finds_what_lies_beyond()
+    {
+        var near = new GameObject("Near");
+        near.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+        var far = new GameObject("Far");
+        far.transform.position = new Vector3(0, 0, 10);
+        far.AddComponent<BoxCollider>();
+        Frames(1, 0.02);
+        Assert.True(Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var hit, 50));
+        Assert.Same(far.GetComponent<BoxCollider>(), hit.collider);
+        Assert.True(float.IsFinite(hit.normal.X) && hit.distance > 5);
+    }
+}

@@ -112,6 +112,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         var cam = Camera.main;
         if (cam == null) return;
+        Begin2D();
         float tan = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad / 2);
         foreach (var e in world.Effects)
         {

@@ -20,6 +20,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 1; i < _canvases.Count; i++)
             for (int j = i; j > 0 && _canvases[j - 1].sortingOrder > _canvases[j].sortingOrder; j--)
                 (_canvases[j - 1], _canvases[j]) = (_canvases[j], _canvases[j - 1]);
+        Begin2D();
         foreach (var canvas in _canvases)
         {
             canvas.Layout();
@@ -49,6 +50,18 @@ public sealed unsafe partial class RaylibRenderer
             }
         }
         for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i));
+    }
+
+    /// Screen-space drawing state, set explicitly: pixels from the top-left, no depth test. raylib
+    /// only resets it when a render-texture pass ends, so without one it cannot be assumed.
+    void Begin2D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, GetScreenWidth(), GetScreenHeight(), 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
     }
 
     void SetScissor(Rect clip)
@@ -154,6 +167,7 @@ public sealed unsafe partial class RaylibRenderer
         float px = size * _uiScale;
         var m = MeasureText(chars, px);
         var sr = ToScreen(rect);
+
         int a = (int)txt.alignment;
         float x = (a % 3) switch { 0 => sr.X, 1 => sr.X + (sr.Width - m.X) / 2, _ => sr.X + sr.Width - m.X };
         float y = (a / 3) switch { 0 => sr.Y, 1 => sr.Y + (sr.Height - m.Y) / 2, _ => sr.Y + sr.Height - m.Y };

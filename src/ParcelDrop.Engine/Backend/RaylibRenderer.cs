@@ -113,6 +113,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (!clearedScreen) ClearBackground(ToRl(RenderSettings.skyColor));
         DrawWorldTexts(world);
         DrawCanvases(world);
+        // Shapes and text wait in raylib's batch until EndDrawing; flush now so a screenshot taken
+        // before the buffer swap has the UI in it.
+        Rlgl.DrawRenderBatchActive();
         FinishTextFrame();
     }
 

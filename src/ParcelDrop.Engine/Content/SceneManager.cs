@@ -86,6 +86,7 @@ public sealed class SceneManager
             return;
         }
         load.Finish();
+        Log.Tagged("Scenes", $"'{activeScene.name}' is active (frame {_rt.Clock.frameCount})");
         sceneLoaded.Invoke(activeScene);
     }
 }

@@ -64,6 +64,13 @@ public sealed partial class PhysicsWorld
         }
         else
         {
+            // It starts from where its transform is now, not where the physics last drove it.
+            var t = rb.transform;
+            b.Orientation = t.rotation.J();
+            b.Position = (t.position + System.Numerics.Vector3.Transform(rb._com, t.rotation)).J();
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            rb._syncedStamp = t.changeStamp;
             b.MotionType = MotionType.Dynamic;
             RefreshMass(rb);
         }

@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
     void OnBeginCollide(Arbiter arb)
     {
         _arbiters.Add(arb);
-        CombineMaterials(arb);
+        if (!arb.Handle.IsZero) CombineMaterials(arb);
     }
 
     void OnEndCollide(Arbiter arb) => _arbiters.Remove(arb);
@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld
     {
         foreach (var arb in _arbiters)
         {
+            // An arbiter Jitter2 let go of without telling us has a zero handle.
+            if (arb.Handle.IsZero) continue;
             ref var d = ref arb.Handle.Data;
             var sum = Vector3.Zero;
             uint mask = d.UsageMask;
@@ -65,8 +67,10 @@ public sealed partial class PhysicsWorld
     void DeliverContacts()
     {
         int step = StepCount;
+        _arbiterScratch.Clear();
         foreach (var arb in _arbiters)
         {
+            if (arb.Handle.IsZero) { _arbiterScratch.Add(arb); continue; }
             ref var d = ref arb.Handle.Data;
             uint mask = d.UsageMask & ContactData.MaskContactAll;
             if (mask == 0) continue;
@@ -98,6 +102,8 @@ public sealed partial class PhysicsWorld
             AddContact(pair, ref d.Contact2, mask & ContactData.MaskContact2, body1Pos, toA);
             AddContact(pair, ref d.Contact3, mask & ContactData.MaskContact3, body1Pos, toA);
         }
+        foreach (var stale in _arbiterScratch) _arbiters.Remove(stale);
+        _arbiterScratch.Clear();
 
         _pairScratch.Clear();
         foreach (var (key, pair) in _pairs)

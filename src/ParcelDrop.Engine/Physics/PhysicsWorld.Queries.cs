@@ -13,6 +13,11 @@ public sealed partial class PhysicsWorld
     bool _queryTriggers;
     Jitter2.Collision.DynamicTree.RayCastFilterPre? _rayPre;
     Jitter2.Collision.DynamicTree.SweepCastFilterPre? _sweepPre;
+    Jitter2.Collision.DynamicTree.SweepCastFilterPost? _sweepPost;
+
+    /// Like most engines, a sphere cast ignores what already overlaps the sphere where it starts.
+    static bool NotStartingInside(Jitter2.Collision.DynamicTree.SweepCastResult r)
+        => r.Lambda > 1e-6f && float.IsFinite(r.Normal.X + r.Normal.Y + r.Normal.Z);
 
     bool Accepts(IDynamicTreeProxy proxy)
     {
@@ -61,9 +66,10 @@ public sealed partial class PhysicsWorld
         _queryMask = layerMask;
         _queryTriggers = triggers == QueryTriggerInteraction.Collide;
         _sweepPre ??= Accepts;
+        _sweepPost ??= NotStartingInside;
         var sweep = (dir * max).J();
         var pos = origin.J();
-        if (!World.DynamicTree.SweepCastSphere(radius, in pos, in sweep, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
+        if (!World.DynamicTree.SweepCastSphere(radius, in pos, in sweep, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda))
             return false;
         if (lambda > 1f) return false;
         hit = new RaycastHit

@@ -26,6 +26,9 @@ public sealed partial class PhysicsWorld
         CheckJoints(dt);
     }
 
+    /// Beyond these a kinematic body's move in one step is taken as a jump, not a motion.
+    const float MaxKinematicTurn = 0.35f, MaxKinematicMove = 5f;
+
     void PushTransforms(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -44,6 +47,16 @@ public sealed partial class PhysicsWorld
                 var dq = rot * Quaternion.Inverse(b.Orientation.N());
                 if (dq.W < 0) dq = -dq;
                 float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                if (angle > MaxKinematicTurn || Vector3.DistanceSquared(target, b.Position.N()) > MaxKinematicMove * MaxKinematicMove)
+                {
+                    // A jump (re-parenting, a placed object) is no motion: velocity would smear it
+                    // over a step, and a big turn integrated in one step comes out wrong.
+                    b.Position = target.J();
+                    b.Orientation = rot.J();
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                    continue;
+                }
                 float s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
                 var w = s < 1e-6f ? Vector3.Zero : new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
                 bool moving = v.LengthSquared() > 1e-10f || w.LengthSquared() > 1e-10f;
@@ -141,7 +154,7 @@ public sealed partial class PhysicsWorld
             foreach (var arb in _arbiterScratch) { _arbiters.Remove(arb); World.Remove(arb); }
             _arbiterScratch.Clear();
         }
-        else foreach (var arb in b.Contacts) CombineMaterials(arb);
+        else foreach (var arb in b.Contacts) if (!arb.Handle.IsZero) CombineMaterials(arb);
     }
 
     /// Two materials meet at their average, for new and existing contacts alike.

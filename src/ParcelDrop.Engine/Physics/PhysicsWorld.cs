@@ -89,6 +89,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter, IN
         _arbiterScratch.Clear();
         foreach (var arb in _arbiters)
         {
+            if (arb.Handle.IsZero) continue;
             ref var d = ref arb.Handle.Data;
             if (!_byShapeId.TryGetValue(d.Key.Key1, out var c1) || !_byShapeId.TryGetValue(d.Key.Key2, out var c2)) continue;
             int l1 = layer(c1), l2 = layer(c2);

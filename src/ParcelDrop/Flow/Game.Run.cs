@@ -48,6 +48,7 @@ public sealed partial class Game
             return;
         }
         levelManager.SpawnLevel(currentLevelIndex, HandleLevelLoaded, isSpecialLevel);
+        if (LoadingScene.isActive) LoadingScene.SetSecondLoader(levelManager);
     }
 
     protected override void Start()
@@ -69,6 +70,7 @@ public sealed partial class Game
             levelManager?.SetStartGroup(startGroup);
         }
         vehicle?.StartOverride();
+        if (LoadingScene.isActive) LoadingScene.Deactivate();
         ui?.HandleLevelLoaded();
     }
 

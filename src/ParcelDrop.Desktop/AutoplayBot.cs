@@ -1,0 +1,51 @@
+using System.Globalization;
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+using ParcelDrop.Vehicles;
+
+namespace ParcelDrop.Desktop;
+
+/// Plays runs like a player who holds on: press on the ramp, keep holding through the flight and
+/// the boost, let go on landing. Prints one line per run and quits after the asked number of runs.
+public sealed class AutoplayBot : Component
+{
+    public int runs = 1;
+    int _done;
+    Game? _hooked;
+    bool _pressed;
+    double _startTime;
+
+    protected override void Awake() => DontDestroyOnLoad(gameObject);
+
+    protected override void Update()
+    {
+        var game = Game.current;
+        if (game == null || game.vehicle == null) return;
+        if (game != _hooked)
+        {
+            _hooked = game;
+            _pressed = false;
+            game.onRunClosed.Add(() => Report(game));
+        }
+        var input = FindObjectOfType<PointerInput>();
+        if (input == null) return;
+        var v = game.vehicle;
+        if (v.state == Vehicle.State.Preparing && game.level != null && !_pressed)
+        {
+            _pressed = true;
+            _startTime = Time.timeAsDouble;
+            input.onStartInput.Invoke();
+        }
+        else if (v.state == Vehicle.State.Rolling && v.isGas) input.onStopInput.Invoke();
+    }
+
+    void Report(Game game)
+    {
+        _done++;
+        float metres = (game.level?.distanceMeter?.currentDistance ?? 0f) * game.unitToMeter;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5}",
+            _done, game.currentLevelIndex, game.attemptIndex, metres, Time.timeAsDouble - _startTime, game.vehicle?.state));
+        if (_done >= runs) Runtime.Current.Quit();
+    }
+}
