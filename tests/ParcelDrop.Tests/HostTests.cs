@@ -32,12 +32,14 @@ public class HostTests : IDisposable
     };
 
     [Fact]
-    public void Headless_run_loads_the_first_scene_and_stops_after_the_frames()
+    public void Headless_run_goes_from_the_loading_scene_to_the_game_and_stops_after_the_frames()
     {
+        ParcelDrop.Flow.LevelManagerV2.instance = null;
         int code = Program.Run(new[] { "--headless", "--frames", "30", "--seed", "5" }, Env);
         Assert.Equal(0, code);
         Assert.Equal(30, Runtime.Current.Clock.frameCount);
-        Assert.Equal("Loading", Runtime.Current.Scenes.activeScene.name);
+        Assert.Equal("Game", Runtime.Current.Scenes.activeScene.name);
+        Assert.NotNull(ParcelDrop.Flow.Game.current?.level);
         Assert.Equal(5, Rng.LastSeed);
         Assert.True(File.Exists(Path.Combine(_dir, "state", "parceldrop", "parceldrop.log")));
     }

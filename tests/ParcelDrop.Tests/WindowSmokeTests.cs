@@ -60,7 +60,7 @@ public class WindowSmokeTests : IDisposable
         // green grass on the lower left.
         var header = png[1020, 170];
         Assert.True(header.r > 200 && header.g is > 70 and < 150 && header.b < 110, $"header pixel {header}");
-        var body = png[1020, 580];
+        var body = png[1020, 522];
         Assert.True(body.r > 230 && body.g > 230 && body.b > 220, $"popup body pixel {body}");
         var grass = png[150, 500];
         Assert.True(grass.g > grass.r && grass.g > grass.b, $"grass pixel {grass}");

@@ -57,6 +57,7 @@ public sealed class ShowcaseHud : Component
 
     protected override void Start()
     {
+        buttonLabel?.SetValue(0);
         button?.onClick.Add(() =>
         {
             _clicks++;
