@@ -83,7 +83,6 @@ public sealed class Text : Graphic
     public Color shadowColor = new(0, 0, 0, 0);
 
     string? _format;
-    string _prefix = "", _suffix = "";
     char[] _chars = new char[32];
     int _length;
     bool _inBuffer;
@@ -112,27 +111,43 @@ public sealed class Text : Graphic
         {
             if (_format != null) return _format;
             _format = text;
-            int at = _format.IndexOf("{0}", StringComparison.Ordinal);
-            _prefix = at < 0 ? _format : _format[..at];
-            _suffix = at < 0 ? "" : _format[(at + 3)..];
             return _format;
         }
     }
 
-    public void SetValue(long value)
+    public void SetValue(long value) => SetValue(value, "");
+
+    /// Fills {0} with value and {1} with unit ("12 m"), into the reused buffer.
+    public void SetValue(long value, string unit)
     {
-        _ = format;
-        if (value == _lastValue && _inBuffer) return;
+        var f = format;
+        if (value == _lastValue && ReferenceEquals(unit, _lastUnit) && _inBuffer) return;
         _lastValue = value;
+        _lastUnit = unit;
         Span<char> digits = stackalloc char[24];
         value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
-        int len = _prefix.Length + n + _suffix.Length;
-        if (_chars.Length < len) _chars = new char[len * 2];
-        _prefix.AsSpan().CopyTo(_chars);
-        digits[..n].CopyTo(_chars.AsSpan(_prefix.Length));
-        _suffix.AsSpan().CopyTo(_chars.AsSpan(_prefix.Length + n));
+        int len = 0;
+        for (int i = 0; i < f.Length; i++)
+        {
+            if (f[i] == '{' && i + 2 < f.Length && f[i + 2] == '}' && (f[i + 1] == '0' || f[i + 1] == '1'))
+            {
+                var part = f[i + 1] == '0' ? digits[..n] : unit.AsSpan();
+                Append(part, ref len);
+                i += 2;
+            }
+            else Append(f.AsSpan(i, 1), ref len);
+        }
         _length = len;
         _inBuffer = true;
+    }
+
+    string? _lastUnit;
+
+    void Append(ReadOnlySpan<char> part, ref int len)
+    {
+        if (_chars.Length < len + part.Length) Array.Resize(ref _chars, (len + part.Length) * 2);
+        part.CopyTo(_chars.AsSpan(len));
+        len += part.Length;
     }
 
     public void SetValues(params object[] values) => text = string.Format(CultureInfo.InvariantCulture, format, values);

@@ -40,7 +40,7 @@ public sealed class TraveledDistanceUI : Component
 
     protected override void Start()
     {
-        if (distanceText != null) distanceFormat = distanceText.text;
+        if (distanceText != null) distanceFormat = distanceText.format;
         _tricks = FindObjectOfType<TricksManager>();
         Display(0);
     }
@@ -67,6 +67,6 @@ public sealed class TraveledDistanceUI : Component
         lastDistance = n;
         if (distanceText == null || n == _shown) return;
         _shown = n;
-        distanceText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, distanceFormat, n, useFtInsteadOfM ? "ft" : "m");
+        distanceText.SetValue(n, useFtInsteadOfM ? "ft" : "m");
     }
 }

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+using ParcelDrop.Vehicles;
+
+namespace ParcelDrop.Bench;
+
+/// The shipped game, headless: how much faster than real time a run simulates, what a frame of a
+/// run costs and allocates, and how long a restart of the same level takes.
+public static class GameBench
+{
+    public static void Run()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "parceldrop-bench-game-" + Environment.ProcessId);
+        Prefs.Store = new PreferenceStore(dir);
+        var rt = new Runtime { DeterministicLoads = true };
+        ParcelDrop.GameSetup.Register(rt);
+        rt.Scenes.LoadSceneAsync(0);
+        const double dt = 1.0 / 60;
+        void Frames(Func<bool> until, int max) { for (int i = 0; i < max && !until(); i++) rt.Frame(dt); }
+
+        AllocTypes? types = Environment.GetEnvironmentVariable("PD_ALLOCTYPES") != null ? new AllocTypes() : null;
+        // One warm-up run, then measured runs.
+        double gameSeconds = 0, wallSeconds = 0, worstRestart = 0, sumRestart = 0;
+        long frames = 0, allocated = 0;
+        var frameTimes = new List<double>();
+        int runs = 4;
+        for (int run = 0; run <= runs; run++)
+        {
+            var sw = Stopwatch.StartNew();
+            Frames(() => Game.current?.vehicle?.state == Vehicle.State.Preparing && Game.current.level != null, 600);
+            var restart = sw.Elapsed.TotalMilliseconds;
+            var game = Game.current!;
+            var input = EngineObject.FindObjectOfType<PointerInput>()!;
+            input.onStartInput.Invoke();
+            double t0 = rt.Clock.time;
+            var wall = Stopwatch.StartNew();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long f0 = rt.Clock.frameCount;
+            bool released = false;
+            while (game.vehicle!.state != Vehicle.State.Completed && rt.Clock.frameCount - f0 < 20000)
+            {
+                long s = Stopwatch.GetTimestamp();
+                rt.Frame(dt);
+                if (run > 0) frameTimes.Add((Stopwatch.GetTimestamp() - s) * 1000.0 / Stopwatch.Frequency);
+                if (!released && game.vehicle.state == Vehicle.State.Rolling) { input.onStopInput.Invoke(); released = true; }
+            }
+            if (run == 0) continue;
+            wallSeconds += wall.Elapsed.TotalSeconds;
+            gameSeconds += rt.Clock.time - t0;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            frames += rt.Clock.frameCount - f0;
+            // The restart: the frame in which the reloaded scene swaps in, builds the kept level and arms the vehicle.
+            double r = 0;
+            for (int i = 0; i < 600 && Game.current == game; i++)
+            {
+                long s = Stopwatch.GetTimestamp();
+                rt.Frame(dt);
+                r = (Stopwatch.GetTimestamp() - s) * 1000.0 / Stopwatch.Frequency;
+            }
+            Frames(() => Game.current?.level != null && Game.current.vehicle?.state == Vehicle.State.Preparing, 600);
+            sumRestart += r;
+            worstRestart = Math.Max(worstRestart, r);
+        }
+        frameTimes.Sort();
+        if (types != null) foreach (var (k, v) in types.Counts.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"  alloc sample {v}: {k}");
+        Console.WriteLine($"game run headless: {gameSeconds / wallSeconds:0}x real time (target >= 200x), frame p50 {frameTimes[frameTimes.Count / 2]:0.000} ms, p99 {frameTimes[frameTimes.Count * 99 / 100]:0.000} ms, {(double)allocated / frames:0.#} B/frame (target 0)");
+        Console.WriteLine($"restart of the same level, reload to armed vehicle: mean {sumRestart / runs:0.0} ms, worst {worstRestart:0.0} ms (target <= 100 ms)");
+        try { Directory.Delete(dir, true); } catch { }
+    }
+}
