@@ -13,7 +13,8 @@ public sealed class AutoplayBot : Component
     int _done;
     Game? _hooked;
     bool _pressed;
-    double _startTime;
+    double _startTime, _launchTime, _landTime;
+    float _launchSpeed;
 
     protected override void Awake() => DontDestroyOnLoad(gameObject);
 
@@ -26,6 +27,12 @@ public sealed class AutoplayBot : Component
             _hooked = game;
             _pressed = false;
             game.onRunClosed.Add(() => Report(game));
+            var veh = game.vehicle;
+            veh.onStateChanged.AddListener(s =>
+            {
+                if (s == Vehicle.State.Flying) { _launchTime = Time.timeAsDouble; _launchSpeed = veh.GetKmsPerHourSpeed(); }
+                if (s == Vehicle.State.Rolling) _landTime = Time.timeAsDouble;
+            });
         }
         var input = FindObjectOfType<PointerInput>();
         if (input == null) return;
@@ -44,8 +51,9 @@ public sealed class AutoplayBot : Component
         _done++;
         float metres = (game.level?.distanceMeter?.currentDistance ?? 0f) * game.unitToMeter;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5}",
-            _done, game.currentLevelIndex, game.attemptIndex, metres, Time.timeAsDouble - _startTime, game.vehicle?.state));
+            "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5} (launch {6:0} km/h, {7:0.0} s in the air)",
+            _done, game.currentLevelIndex, game.attemptIndex, metres, Time.timeAsDouble - _startTime, game.vehicle?.state,
+            _launchSpeed, _landTime - _launchTime));
         if (_done >= runs) Runtime.Current.Quit();
     }
 }

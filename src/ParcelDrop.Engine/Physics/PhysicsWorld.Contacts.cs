@@ -38,6 +38,25 @@ public sealed partial class PhysicsWorld
 
     void OnEndCollide(Arbiter arb) => _arbiters.Remove(arb);
 
+    /// Slots in use. The low four bits mark touching contacts; the next four mark kept ones, which
+    /// include the speculative contacts of fast bodies that the solver already acts on.
+    static uint Slots(uint usage) => (usage | (usage >> 4)) & ContactData.MaskContactAll;
+
+    /// Gap below which a contact counts as touching.
+    public const float ContactOffset = 0.05f;
+
+    static uint Touching(ref ContactData d, uint mask, Vector3 b1, Vector3 b2)
+    {
+        static bool Near(ref ContactData.Contact c, Vector3 b1, Vector3 b2)
+            => Vector3.Dot(b2 + c.RelativePosition2.N() - (b1 + c.RelativePosition1.N()), c.Normal.N()) <= ContactOffset;
+        uint m = 0;
+        if ((mask & ContactData.MaskContact0) != 0 && Near(ref d.Contact0, b1, b2)) m |= ContactData.MaskContact0;
+        if ((mask & ContactData.MaskContact1) != 0 && Near(ref d.Contact1, b1, b2)) m |= ContactData.MaskContact1;
+        if ((mask & ContactData.MaskContact2) != 0 && Near(ref d.Contact2, b1, b2)) m |= ContactData.MaskContact2;
+        if ((mask & ContactData.MaskContact3) != 0 && Near(ref d.Contact3, b1, b2)) m |= ContactData.MaskContact3;
+        return m;
+    }
+
     void ForgetArbitersOf(JBody body)
     {
         foreach (var arb in body.Contacts) _arbiters.Remove(arb);
@@ -54,7 +73,7 @@ public sealed partial class PhysicsWorld
             if (arb.Handle.IsZero) continue;
             ref var d = ref arb.Handle.Data;
             var sum = Vector3.Zero;
-            uint mask = d.UsageMask;
+            uint mask = Slots(d.UsageMask);
             if ((mask & ContactData.MaskContact0) != 0) sum += d.Contact0.Normal.N() * d.Contact0.Impulse;
             if ((mask & ContactData.MaskContact1) != 0) sum += d.Contact1.Normal.N() * d.Contact1.Impulse;
             if ((mask & ContactData.MaskContact2) != 0) sum += d.Contact2.Normal.N() * d.Contact2.Impulse;
@@ -72,9 +91,12 @@ public sealed partial class PhysicsWorld
         {
             if (arb.Handle.IsZero) { _arbiterScratch.Add(arb); continue; }
             ref var d = ref arb.Handle.Data;
-            uint mask = d.UsageMask & ContactData.MaskContactAll;
+            uint mask = Slots(d.UsageMask);
             if (mask == 0) continue;
-            if (!_byShapeId.TryGetValue(d.Key.Key1, out var c1) || !_byShapeId.TryGetValue(d.Key.Key2, out var c2)) continue;
+            if (!_byShapeId.TryGetValue(d.Key.Key1, out var c1) || !_byShapeId.TryGetValue(d.Key.Key2, out var c2))
+            {
+                    continue;
+            }
             bool c1IsA = c1._id < c2._id;
             var a = c1IsA ? c1 : c2;
             var b = c1IsA ? c2 : c1;
@@ -96,6 +118,11 @@ public sealed partial class PhysicsWorld
             // The solver's normal points from body 1 to body 2; turn it to point at a.
             float toA = c1IsA ? -1f : 1f;
             var body1Pos = arb.Body1.Position.N();
+            var body2Pos = arb.Body2.Position.N();
+            // Speculative contacts of fast bodies are kept ahead of time; only those within the
+            // contact offset are touching as far as the game is concerned.
+            mask = Touching(ref d, mask, body1Pos, body2Pos);
+            if (mask == 0) continue;
             if (_impulses.TryGetValue(arb, out var imp)) pair.impulseOnA += imp * toA;
             AddContact(pair, ref d.Contact0, mask & ContactData.MaskContact0, body1Pos, toA);
             AddContact(pair, ref d.Contact1, mask & ContactData.MaskContact1, body1Pos, toA);
