@@ -102,6 +102,7 @@ public sealed partial class Game
         Save.SetAttempt(_attemptIndex);
         SaveManager.SetAttemptOnLevel(currentLevelIndex, environment, _attemptIndexOnLevel);
         Prefs.Flush();
+        ui?.gasPedal?.ShowOut();
         onRunClosed.Invoke();
         StartRoutine(ShowCompleted());
     }

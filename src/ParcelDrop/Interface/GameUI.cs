@@ -30,10 +30,18 @@ public sealed class GameHUD : Component
 public sealed class GameUI : Component
 {
     public GameHUD? hud;
+    public Vehicles.GasPedalUI? gasPedal;
+    public Vehicles.BoostUI? boost;
     /// Seconds from completion to the results (the compact results slot would make it 0).
     public float completedDelay = 1.5f;
 
     public void HandleLevelLoaded() => hud?.ShowPreparing();
-    public void HandleStart() => hud?.ShowGameplay();
+    public void HandleStart()
+    {
+        hud?.ShowGameplay();
+        boost?.HandleStart();
+        gasPedal?.ShowIn();
+        boost?.thisPane?.ShowOn();
+    }
     public float GetCompletedDelay() => completedDelay;
 }

@@ -138,6 +138,7 @@ public sealed partial class Vehicle : Component
             onStateChanged.Invoke(State.Starting);
         }
         isGas = true;
+        if (IsGameVehicle) Game.current!.ui?.gasPedal?.StartInput();
         SetStopLights(false);
     }
 
@@ -173,6 +174,7 @@ public sealed partial class Vehicle : Component
     public void HandleStopInput()
     {
         isGas = false;
+        if (IsGameVehicle) Game.current!.ui?.gasPedal?.StopInput();
         foreach (var bo in boosts) bo.SetEnabled(false);
         if (body != null) body.angularDrag = defaultAngularDrag;
         if (state == State.Starting) SetStopLights(true);
@@ -261,6 +263,7 @@ public sealed partial class Vehicle : Component
                 body.angularDrag = boostAngularDrag;
                 body.AddForce(transform.forward * dt * boostStrength, ForceMode.Impulse);
                 boostValue -= dt;
+                if (boostValue <= 0 && IsGameVehicle) Game.current!.ui?.gasPedal?.ShowOut();
             }
             else body.angularDrag = defaultAngularDrag;
         }
