@@ -93,6 +93,107 @@ public class VehicleTests : GameTest
 
     void Steps(int n) => Frames(n, 0.02);
 
+    LaunchBar AddLaunchBar()
+    {
+        var canvas = FindCanvas();
+        var bar = new GameObject("LaunchBar");
+        bar.transform.SetParent(canvas, false);
+        bar.AddComponent<RectTransform>();
+        var img = bar.AddComponent<Image>();
+        img.raycastTarget = false; // the press belongs to the play area under it
+        var pointer = new GameObject("Pointer");
+        pointer.transform.SetParent(bar.transform, false);
+        var prt = pointer.AddComponent<RectTransform>();
+        prt.anchoredPosition = new Vector2(200, 0);
+        pointer.transform.localEulerAngles = new Vector3(0, 0, 30);
+        var label = new GameObject("Multiplier");
+        label.transform.SetParent(bar.transform, false);
+        label.AddComponent<RectTransform>();
+        var lb = bar.AddComponent<LaunchBar>();
+        lb.target = prt;
+        lb.multiplierText = label.AddComponent<Text>();
+        lb.multiplierContainer = label.transform;
+        lb.inImages = new[] { img };
+        lb.duration = 1f;
+        lb.ease = Ease.Linear;
+        lb.alphaDelay = 0.2f;
+        bar.SetActive(false);
+        return lb;
+    }
+
+    Transform FindCanvas() => EngineObject.FindObjectOfType<Canvas>()!.transform;
+
+    void Tap()
+    {
+        finger.Down(new Vector2(640, 360));
+        Steps(1);
+        finger.Up(new Vector2(640, 360));
+        Steps(1);
+    }
+
+    [Theory]
+    [InlineData(0f, false, 1f, "x2.0")]   // the pointer passes the middle
+    [InlineData(-1f, false, 0f, "x1.0")]  // the mirrored end
+    [InlineData(1f, true, 0f, "x1.0")]    // back at the start end
+    public void The_launch_bar_press_fixes_the_factor_and_the_gas(float at, bool onTheWayBack, float factor, string text)
+    {
+        vehicle.StartOverride();
+        var bar = AddLaunchBar();
+        Steps(1);
+        bar.Show();
+        Steps(10); // the 0.2 s fade-in delay
+        Assert.Equal(1f, bar.lerp, 2);
+        if (onTheWayBack) while (bar.lerp > -0.98f) Steps(1);
+        // The sweep moves 0.04 a step; press one step early so the press lands on the mark.
+        Func<bool> before = onTheWayBack ? () => bar.lerp < at - 0.05f : () => bar.lerp > at + 0.05f;
+        for (int i = 0; i < 200 && before(); i++) Steps(1);
+        Tap();
+        Assert.True(bar.finished);
+        Assert.InRange(bar.endLerp, factor - 0.05f, factor + 0.05f);
+        Assert.Equal(text, bar.multiplierText!.text);
+        Assert.Equal(Vehicle.State.Starting, vehicle.state);
+        Assert.Equal(12000f * (0.5f + 0.5f * bar.endLerp), vehicle.gasStrength, 0);
+    }
+
+    [Fact]
+    public void The_launch_bar_ignores_a_press_before_it_is_shown_and_after_the_launch()
+    {
+        vehicle.StartOverride();
+        var bar = AddLaunchBar();
+        Steps(1);
+        bar.Show();
+        Steps(2);
+        Tap(); // inside the fade-in delay
+        Assert.False(bar.finished);
+        Assert.Equal(Vehicle.State.Preparing, vehicle.state);
+
+        Steps(30);
+        Tap();
+        Assert.True(bar.finished);
+        var (factor, label, gas) = (bar.endLerp, bar.multiplierText!.text, vehicle.gasStrength);
+        Steps(10);
+        Tap();
+        Assert.Equal(factor, bar.endLerp);
+        Assert.Equal(label, bar.multiplierText.text);
+        Assert.Equal(gas, vehicle.gasStrength); // the start ran once
+        Assert.Equal(new[] { Vehicle.State.Starting }, states);
+    }
+
+    [Fact]
+    public void The_trinket_swings_out_and_back()
+    {
+        var anchor = new GameObject("Anchor");
+        anchor.transform.position = new Vector3(1, 2, 3);
+        var t = new GameObject("Trinket").AddComponent<Trinket>();
+        t.follow = anchor.transform;
+        t.DoRotation(0.2f);
+        Steps(10);
+        Assert.Equal(25f, t.angleZ, 1);
+        Steps(20);
+        Assert.Equal(0f, t.angleZ, 1);
+        Assert.Equal(anchor.transform.position, t.transform.position);
+    }
+
     [Fact]
     public void A_run_goes_through_every_state_in_order()
     {

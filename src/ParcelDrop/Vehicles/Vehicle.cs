@@ -15,6 +15,8 @@ public sealed partial class Vehicle : Component
     public float gasStrength = 6000f;
     public float gasUpgrade = 600f;
     public bool isGas;
+    /// Set while a launch bar is up: the press fixes the bar, and the bar starts the run.
+    public bool startsByLaunchBar;
     public Rigidbody? body;
     public List<Wheel> wheels = new();
     public StopLights[] stopLights = Array.Empty<StopLights>();
@@ -131,7 +133,7 @@ public sealed partial class Vehicle : Component
     public void HandleStartInput()
     {
         if (!_initialized) return;
-        if (state == State.Preparing)
+        if (state == State.Preparing && !startsByLaunchBar)
         {
             state = State.Starting;
             HandleStart(1f);
@@ -145,6 +147,8 @@ public sealed partial class Vehicle : Component
     /// Starts the run with a launch factor from the launch bar.
     public void LaunchByBar(float lerp)
     {
+        // A second start would add the upgrades to the forces twice.
+        if (!_initialized || state != State.Preparing) return;
         state = State.Starting;
         HandleStart(lerp);
         onStateChanged.Invoke(State.Starting);
