@@ -1,3 +1,4 @@
+using System.Numerics;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Save;
@@ -30,6 +31,76 @@ public class GameSceneTests : GameTest
     {
         for (int i = 0; i < maxFrames && !cond(); i++) rt.Frame(1.0 / 60);
         Assert.True(cond(), what());
+    }
+
+    Game StartGame()
+    {
+        rt.Scenes.LoadSceneAsync(0);
+        Until(() => Game.current?.vehicle != null && Game.current.level != null, 300, "the level never arrived");
+        rt.Frame(1.0 / 60);
+        return Game.current!;
+    }
+
+    /// Seeds the store: "key=value" pairs; best distances are floats, the rest ints.
+    static void Seed(string pairs)
+    {
+        foreach (var pair in pairs.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=');
+            if (kv[0].StartsWith("level_best_distance_")) Prefs.SetFloat(kv[0], float.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+            else Prefs.SetInt(kv[0], int.Parse(kv[1]));
+        }
+        Prefs.Flush();
+    }
+
+    [Theory]
+    [InlineData("", true, 1, 1)]
+    [InlineData("level_best_distance_0=0.5", false, 1, 1)]
+    [InlineData("current_level=1;level_unlocked_1=1", false, 1, 1)]
+    [InlineData("is_prestige_mode=1", false, 1, 1)]
+    [InlineData("attempt_index=4;attempt_on_level_2=2;current_level=2;level_unlocked_2=1", false, 5, 3)]
+    public void The_first_run_and_the_attempt_counters_come_from_the_store(string seed, bool first, int attempt, int onLevel)
+    {
+        Seed(seed);
+        var game = StartGame();
+        Assert.Equal(first, game.IsFirst());
+        Assert.Equal(attempt, game.attemptIndex);
+        Assert.Equal(onLevel, game.attemptIndexOnLevel);
+        if (first) Assert.Equal(1, Prefs.GetInt("level_unlocked_0"));
+        else if (seed.Length > 0) Assert.False(Prefs.HasKey("level_unlocked_0"));
+    }
+
+    [Fact]
+    public void Without_the_first_run_mode_nobody_is_new()
+    {
+        Game.useFirst = false;
+        try { Assert.False(StartGame().IsFirst()); }
+        finally { Game.useFirst = true; }
+    }
+
+    [Fact]
+    public void A_run_that_only_equals_the_best_distance_leaves_it_and_a_reload_before_the_end_is_no_attempt()
+    {
+        var game = StartGame();
+        game.ReloadScene(false); // abandoned before it completed
+        Until(() => Game.current != game && Game.current?.level != null, 300, "no reload");
+        game = Game.current!;
+        rt.Frame(1.0 / 60); // the new scene's components start
+        Assert.Equal(1, game.attemptIndex);
+        Assert.False(Prefs.HasKey("attempt_index"));
+
+        // A best line that a new record would move.
+        var meter = game.level!.distanceMeter!;
+        var line = new GameObject("BestLine").AddComponent<Results.ResultLine>();
+        line.transform.localPosition = new Vector3(0, 0, 7);
+        meter.bestResultLine = line;
+        Seed("level_best_distance_0=42");
+        meter.currentDistance = 42f;
+        game.vehicle!.HandleFinishImpact(); // the run closes at once with the distance equal to the best
+        Assert.Equal(42f, Prefs.GetFloat("level_best_distance_0"));
+        Assert.Equal(7f, line.transform.localPosition.Z);
+        Assert.Equal(1, Prefs.GetInt("attempt_index"));
+        Assert.Equal(1, Prefs.GetInt("attempt_on_level_0"));
     }
 
     [Fact]
