@@ -43,6 +43,23 @@ public class TplData
     public Transform? target;
 }
 
+public class TplEntry : DataAsset
+{
+    public string name = "";
+    public TplEntry? next;
+}
+
+public class TplShelf : DataAsset
+{
+    public TplEntry[] entries = Array.Empty<TplEntry>();
+}
+
+public class TplGarage : Component
+{
+    public TplEntry? first;
+    public TplShelf? shelf;
+}
+
 public class TemplateTests : EngineTest
 {
     public TemplateTests()
@@ -85,6 +102,46 @@ public class TemplateTests : EngineTest
         Near(new Vector3(1, 0, 0), lvl.playerPosition!.forward);
         Assert.Equal(10, lvl.distanceMeter.gameObject.layer);
         Assert.False(lvl.distanceMeter.gameObject.activeSelf);
+    }
+
+    void WriteAsset(string path, string json)
+    {
+        var full = Path.Combine(scratch, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, json);
+    }
+
+    [Fact]
+    public void Data_assets_named_by_path_are_one_shared_instance()
+    {
+        WriteAsset("entries/a.json", """{ "name": "A" }""");
+        WriteAsset("shelves/s.json", """{ "entries": ["entries/a.json", { "name": "inline" }] }""");
+        var go = Templates.Parse("""
+            { "name": "G", "components": [ { "type": "TplGarage", "first": "entries/a.json", "shelf": "shelves/s.json" } ] }
+            """, "g.json").Instantiate();
+        var g = go.GetComponent<TplGarage>()!;
+        Assert.Equal("A", g.first!.name);
+        Assert.Same(g.first, g.shelf!.entries[0]);
+        Assert.Same(g.first, Templates.LoadData<TplEntry>("entries/a.json"));
+        Assert.Equal("entries/a.json", g.first.assetPath);
+        Assert.Equal("inline", g.shelf.entries[1].name);
+        Assert.Equal("", g.shelf.entries[1].assetPath);
+    }
+
+    [Theory]
+    [InlineData("missing.json", "file not found")]
+    [InlineData("entries/loop.json", "includes itself")]
+    [InlineData("entries/bad.json", "unknown field")]
+    [InlineData("shelves/s.json", "not a TplEntry")]
+    public void Broken_data_assets_are_reported_with_their_file(string path, string problem)
+    {
+        WriteAsset("entries/loop.json", """{ "name": "L", "next": "entries/loop.json" }""");
+        WriteAsset("entries/bad.json", """{ "nmae": "typo" }""");
+        WriteAsset("shelves/s.json", """{ "entries": [] }""");
+        Templates.LoadData<TplShelf>("shelves/s.json");
+        var e = Assert.Throws<TemplateException>(() => Templates.LoadData<TplEntry>(path));
+        Assert.Contains(problem, e.Message);
+        Assert.Contains(path, e.Message);
     }
 
     [Fact]

@@ -113,6 +113,10 @@ public class GameSceneTests : GameTest
         Assert.False(LoadingScene.isActive);
         Assert.Equal(Vehicle.State.Preparing, vehicle.state);
         Assert.True(game.ui!.hud!.preparingPane!.activeInHierarchy);
+        // The body is the garage's current vehicle, which a new player gets for free.
+        Assert.Equal("van", Prefs.GetString("customization_item_current"));
+        Assert.Equal(1, Prefs.GetInt("customization_item_unlocked_van"));
+        Assert.Equal(4, vehicle.wheels.Count);
 
         var input = EngineObject.FindObjectOfType<PointerInput>()!;
         input.onStartInput.Invoke();

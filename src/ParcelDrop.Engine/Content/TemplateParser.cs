@@ -34,18 +34,21 @@ internal sealed class TemplateParser
         File = file; _loading = loading; _progress = progress;
     }
 
-    public Template Parse(string json)
+    JsonDocument ParseDocument(string json)
     {
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException e)
         {
             throw new TemplateException(File, "", "", $"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {e.Message}");
         }
-        using (doc)
+    }
+
+    public Template Parse(string json)
+    {
+        using (var doc = ParseDocument(json))
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new TemplateException(File, "", "", "the top level must be an object");
@@ -55,6 +58,25 @@ internal sealed class TemplateParser
             _progress?.Invoke(1f);
             return new Template(File, root, _objects);
         }
+    }
+
+    /// A data asset file: one object of the given type, no scene objects, no references.
+    public DataAsset ParseData(string json, Type type)
+    {
+        using var doc = ParseDocument(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new TemplateException(File, "", "", "the top level must be an object");
+        var ctx = new ConvertContext(this);
+        var spec = TemplateValues.Convert(doc.RootElement, type, ctx, null);
+        return (DataAsset)spec.Create(new InstanceContext())!;
+    }
+
+    internal DataAsset LoadDataDependency(string path, Type type, ConvertContext ctx)
+    {
+        var key = Assets.Normalize(path);
+        if (_loading.Contains(key)) throw ctx.Error($"'{key}' includes itself");
+        try { return Templates.LoadDataInternal(key, type, _loading); }
+        catch (TemplateException e) { throw ctx.Error($"cannot load '{key}': {e.Message}"); }
     }
 
     static int CountNodes(JsonElement e)

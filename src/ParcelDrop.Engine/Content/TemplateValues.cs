@@ -130,6 +130,8 @@ public static class TemplateValues
             var et = type.GetGenericArguments()[0];
             return new ArraySpec(et, Elements(e, et, ctx, node), type);
         }
+        if (typeof(DataAsset).IsAssignableFrom(type) && e.ValueKind == JsonValueKind.String)
+            return new ConstSpec(ctx.Parser.LoadDataDependency(e.GetString()!, type, ctx));
         if (!type.IsPrimitive && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
             return DataObject(e, type, ctx, node);
 

@@ -7,6 +7,7 @@ namespace ParcelDrop.Engine;
 public static class Templates
 {
     static readonly ConcurrentDictionary<string, Template> s_cache = new();
+    static readonly ConcurrentDictionary<string, DataAsset> s_data = new();
 
     /// Loads (or takes from the cache) a template; throws TemplateException when it is unusable.
     public static Template Load(string path) => LoadInternal(Assets.Normalize(path), new HashSet<string>(), null);
@@ -15,22 +16,48 @@ public static class Templates
     public static Template Parse(string json, string sourceName = "<text>")
         => new TemplateParser(sourceName, new HashSet<string> { sourceName }, null).Parse(json);
 
-    public static void ClearCache() => s_cache.Clear();
+    public static void ClearCache() { s_cache.Clear(); s_data.Clear(); }
+
+    /// Loads (or takes from the cache) a data asset file; throws TemplateException when it is unusable.
+    public static T LoadData<T>(string path) where T : DataAsset
+        => (T)LoadDataInternal(Assets.Normalize(path), typeof(T), new HashSet<string>());
+
+    internal static DataAsset LoadDataInternal(string key, Type type, HashSet<string> loading)
+    {
+        if (s_data.TryGetValue(key, out var cached))
+        {
+            if (!type.IsInstanceOfType(cached)) throw new TemplateException(key, "", "", $"is a {cached.GetType().Name}, not a {type.Name}");
+            return cached;
+        }
+        var json = ReadText(key, "file");
+        loading.Add(key);
+        try
+        {
+            var asset = new TemplateParser(key, loading, null).ParseData(json, type);
+            asset.assetPath = key;
+            return s_data.GetOrAdd(key, asset);
+        }
+        finally { loading.Remove(key); }
+    }
+
+    static string ReadText(string key, string what)
+    {
+        string full;
+        try { full = Assets.Resolve(key); }
+        catch (ArgumentException e) { throw new TemplateException(key, "", "", e.Message); }
+        try { return File.ReadAllText(full); }
+        catch (FileNotFoundException) { throw new TemplateException(key, "", "", what + " not found"); }
+        catch (DirectoryNotFoundException) { throw new TemplateException(key, "", "", what + " not found"); }
+        catch (IOException e) { throw new TemplateException(key, "", "", $"cannot read: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { throw new TemplateException(key, "", "", $"cannot read: {e.Message}"); }
+    }
 
     public static bool IsCached(string path) => s_cache.ContainsKey(Assets.Normalize(path));
 
     internal static Template LoadInternal(string key, HashSet<string> loading, Action<float>? progress)
     {
         if (s_cache.TryGetValue(key, out var cached)) { progress?.Invoke(1f); return cached; }
-        string full;
-        try { full = Assets.Resolve(key); }
-        catch (ArgumentException e) { throw new TemplateException(key, "", "", e.Message); }
-        string json;
-        try { json = File.ReadAllText(full); }
-        catch (FileNotFoundException) { throw new TemplateException(key, "", "", "template file not found"); }
-        catch (DirectoryNotFoundException) { throw new TemplateException(key, "", "", "template file not found"); }
-        catch (IOException e) { throw new TemplateException(key, "", "", $"cannot read: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { throw new TemplateException(key, "", "", $"cannot read: {e.Message}"); }
+        var json = ReadText(key, "template file");
         progress?.Invoke(0.2f);
         loading.Add(key);
         try

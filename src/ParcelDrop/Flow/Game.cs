@@ -21,6 +21,7 @@ public sealed partial class Game : Component
     public StartGroup? startGroup;
     public CameraController? cameraController;
     public SaveManager? save;
+    public Progression.CustomizationManager? customization;
     /// The live level instance.
     public GameLevel? level;
 
@@ -38,7 +39,8 @@ public sealed partial class Game : Component
         if (current == this) current = null;
     }
 
-    SaveManager Save => save ??= gameObject.AddComponent<SaveManager>();
+    /// The scene's save store; a scene without one still reads and writes the same keys.
+    public SaveManager Save => save ??= GetComponent<SaveManager>() ?? gameObject.AddComponent<SaveManager>();
 
     public int GetMoney(bool defaultEnvironment = false) => Save.GetMoney(defaultEnvironment ? "" : environment);
 

@@ -97,7 +97,7 @@ public sealed partial class Vehicle : Component
     public void BuildVehicle()
     {
         if (vehicle != null) DestroyImmediate(vehicle);
-        var template = testVehicle;
+        var template = testVehicle ?? Game.current?.customization?.GetCurrent()?.model;
         if (template != null)
         {
             vehicle = template.Instantiate(transform);

@@ -1,0 +1,96 @@
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+
+namespace ParcelDrop.Progression;
+
+/// One vehicle body of the collection. The id is its key in the save store and must never change.
+public sealed class CustomizationItem : DataAsset
+{
+    public string id = "";
+    public Template? model;
+    public Sprite? preview;
+
+    public bool IsUnlocked() => Game.current?.Save.IsCustomizationItemUnlocked(id) ?? false;
+
+    public override string ToString() => id;
+}
+
+/// A group of vehicles, in display order.
+public sealed class CustomizationCollection : DataAsset
+{
+    public CustomizationItem[] items = Array.Empty<CustomizationItem>();
+}
+
+/// Knows every vehicle and which one is current; unlocks and the current id live in the save store.
+public sealed class CustomizationManager : Component
+{
+    public CustomizationItem? defaultItem;
+    public CustomizationCollection[] collections = Array.Empty<CustomizationCollection>();
+    /// On no page, but stored ids may still name them.
+    public CustomizationItem[] unusedItems = Array.Empty<CustomizationItem>();
+    public CustomizationItem[] rewardedItems = Array.Empty<CustomizationItem>();
+    public static bool rewardedVehicles = true;
+
+    [NotSerialized] public CustomizationItem? currentItem;
+
+    protected override void Start()
+    {
+        if (defaultItem == null) Log.Error("No default customization item!");
+    }
+
+    public CustomizationItem? GetCurrent()
+    {
+        if (currentItem != null) return currentItem;
+        var save = Game.current?.Save;
+        var id = save?.GetCurrentCustomizationItem() ?? "";
+        if (string.IsNullOrEmpty(id) && defaultItem != null)
+        {
+            // The first vehicle is free.
+            id = defaultItem.id;
+            save?.UnlockCustomizationItem(id);
+            save?.SetCurrentCustomizationItem(id);
+        }
+        currentItem = GetItem(id);
+        return currentItem;
+    }
+
+    public void SetCurrent(CustomizationItem item)
+    {
+        Game.current?.Save.SetCurrentCustomizationItem(item.id);
+        currentItem = item;
+    }
+
+    public CustomizationItem? GetItem(string id)
+    {
+        foreach (var c in collections)
+            foreach (var item in c.items)
+                if (item.id == id) return item;
+        foreach (var item in unusedItems)
+            if (item.id == id) return item;
+        Log.Warning("No collection with customization item with id: " + id);
+        return defaultItem;
+    }
+
+    public bool IsRewardedItem(string id)
+    {
+        if (!rewardedVehicles) return false;
+        foreach (var item in rewardedItems)
+            if (item.id == id) return true;
+        return false;
+    }
+
+    public List<string> GetAllIds()
+    {
+        var ids = new List<string>();
+        foreach (var c in collections)
+            foreach (var item in c.items) ids.Add(item.id);
+        return ids;
+    }
+
+    public void UnlockAll()
+    {
+        var save = Game.current?.Save;
+        if (save == null) return;
+        foreach (var id in GetAllIds()) save.UnlockCustomizationItem(id);
+    }
+}
