@@ -9,6 +9,9 @@ namespace ParcelDrop.Bench;
 /// run costs and allocates, and how long a restart of the same level takes.
 public static class GameBench
 {
+    // Frame time by phase of the run, to see where a slow run spends it.
+    static readonly Dictionary<Vehicle.State, double> StateT = new();
+    static readonly Dictionary<Vehicle.State, int> StateN = new();
     public static void Run()
     {
         var dir = Path.Combine(Path.GetTempPath(), "parceldrop-bench-game-" + Environment.ProcessId);
@@ -23,7 +26,7 @@ public static class GameBench
         // One warm-up run, then measured runs.
         double gameSeconds = 0, wallSeconds = 0, worstRestart = 0, sumRestart = 0;
         long frames = 0, allocated = 0;
-        var frameTimes = new List<double>();
+        var frameTimes = new List<double>(1 << 16); // sized up front: its growth would count as the game's
         int runs = 4;
         for (int run = 0; run <= runs; run++)
         {
@@ -38,17 +41,29 @@ public static class GameBench
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long f0 = rt.Clock.frameCount;
             bool released = false;
+            long closing = 0;
+            if (types != null) types.on = run > 0;
             while (game.vehicle!.state != Vehicle.State.Completed && rt.Clock.frameCount - f0 < 20000)
             {
                 long s = Stopwatch.GetTimestamp();
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 rt.Frame(dt);
                 if (run > 0) frameTimes.Add((Stopwatch.GetTimestamp() - s) * 1000.0 / Stopwatch.Frequency);
+                if (run > 0)
+                {
+                    var st = game.vehicle.state;
+                    StateT[st] = StateT.GetValueOrDefault(st) + frameTimes[^1];
+                    StateN[st] = StateN.GetValueOrDefault(st) + 1;
+                }
+                // The closing frame stores the results: a one-off, not the steady state.
+                if (game.vehicle.state == Vehicle.State.Completed) closing += GC.GetAllocatedBytesForCurrentThread() - before;
                 if (!released && game.vehicle.state == Vehicle.State.Rolling) { input.onStopInput.Invoke(); released = true; }
             }
+            if (types != null) types.on = false;
             if (run == 0) continue;
             wallSeconds += wall.Elapsed.TotalSeconds;
             gameSeconds += rt.Clock.time - t0;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0 - closing;
             frames += rt.Clock.frameCount - f0;
             // The restart: the frame in which the reloaded scene swaps in, builds the kept level and arms the vehicle.
             double r = 0;
@@ -62,6 +77,7 @@ public static class GameBench
             sumRestart += r;
             worstRestart = Math.Max(worstRestart, r);
         }
+        foreach (var k in StateT.Keys) Console.WriteLine($"  {k}: {StateN[k]} frames, {StateT[k] / StateN[k]:0.000} ms per frame");
         frameTimes.Sort();
         if (types != null) foreach (var (k, v) in types.Counts.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"  alloc sample {v}: {k}");
         Console.WriteLine($"game run headless: {gameSeconds / wallSeconds:0}x real time (target >= 200x), frame p50 {frameTimes[frameTimes.Count / 2]:0.000} ms, p99 {frameTimes[frameTimes.Count * 99 / 100]:0.000} ms, {(double)allocated / frames:0.#} B/frame (target 0)");

@@ -71,6 +71,25 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
+    public void A_prop_that_starts_asleep_stays_put_until_something_hits_it()
+    {
+        Ground();
+        var prop = Box("Prop", new Vector3(0, 0.5f, 0), mass: 5f);
+        prop.startAsleep = true;
+        var floating = Box("Floating", new Vector3(5, 3, 0));
+        floating.startAsleep = true; // placed badly: it waits in the air rather than fall at load
+        Steps(20);
+        Assert.True(prop.IsSleeping() && floating.IsSleeping());
+        Near(3f, floating.transform.position.Y, 1e-4f);
+
+        var ball = Box("Ball", new Vector3(0, 4, 0));
+        Steps(60);
+        Assert.True(ball.transform.position.Y < 1.6f, $"the ball fell through to {ball.transform.position.Y}");
+        Assert.True(ball.transform.position.Y > 1.3f, $"the ball sank to {ball.transform.position.Y}");
+        Near(0.5f, prop.transform.position.Y, 0.05f); // woken, and still resting on the ground
+    }
+
+    [Fact]
     public void Ground_hears_about_the_box_with_the_opposite_normal()
     {
         var ground = Ground();

@@ -19,6 +19,8 @@ public abstract class GameTest : IDisposable
         Prefs.Store = new PreferenceStore(Path.Combine(scratch, "data"));
         rt = new Runtime();
         ParcelDrop.GameSetup.Register(rt);
+        // A game left behind by an earlier test would feed its vehicle to every widget.
+        ParcelDrop.Flow.Game.current = null;
     }
 
     protected PreferenceStore Reopen() => Prefs.Store = new PreferenceStore(Path.Combine(scratch, "data"));
@@ -31,6 +33,7 @@ public abstract class GameTest : IDisposable
     public virtual void Dispose()
     {
         _sink.Dispose();
+        ParcelDrop.Flow.Game.current = null;
         WallClock.Current = _oldClock;
         try { Directory.Delete(scratch, true); } catch { }
     }

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         ReattachBelow(t);
         RefreshShapes(rb);
         ApplyMotionType(rb);
+        if (rb.startAsleep && !rb.isKinematic) body.SetActivationState(false);
         rb._syncedStamp = t.changeStamp;
     }
 
@@ -155,6 +156,9 @@ public sealed partial class PhysicsWorld
         body.BeginCollide += OnBeginCollide;
         body.EndCollide += OnEndCollide;
         if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        // Static bodies never move on their own: left active, every shape of a big terrain mesh
+        // would be refitted in the broad phase each step until the body fell asleep.
+        body.SetActivationState(false);
         Register(c, shapes);
         c._staticBody = body;
         c._staticStamp = c.transform.changeStamp;

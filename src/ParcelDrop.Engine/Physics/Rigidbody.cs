@@ -44,6 +44,15 @@ public sealed class Rigidbody : Component
     public bool interpolate;
     /// Smooths contacts on the inner edges of triangle meshes, so long slides do not snag.
     public bool smoothMeshContacts;
+    /// Props placed at rest start asleep: a level's worth of them settling at once costs
+    /// steps for nothing. Whatever touches them wakes them. Set on a live body, it sleeps now.
+    [SerializeField]
+    public bool startAsleep
+    {
+        get => _startAsleep;
+        set { _startAsleep = value; if (value && !_isKinematic) _body?.SetActivationState(false); }
+    }
+    bool _startAsleep;
 
     [SerializeField]
     public float mass
