@@ -37,6 +37,7 @@ public sealed class TraveledDistanceUI : Component
     TricksManager? _tricks;
     Tween? _colorTween, _scaleTween;
     long _shown = long.MinValue;
+    bool _shownInFeet;
 
     protected override void Start()
     {
@@ -65,8 +66,10 @@ public sealed class TraveledDistanceUI : Component
             _scaleTween = text.transform.TweenScale(1f, 0.65f);
         }
         lastDistance = n;
-        if (distanceText == null || n == _shown) return;
+        // Redrawn only on a change, so the counter costs nothing while the number stands still.
+        if (distanceText == null || n == _shown && useFtInsteadOfM == _shownInFeet) return;
         _shown = n;
+        _shownInFeet = useFtInsteadOfM;
         distanceText.SetValue(n, useFtInsteadOfM ? "ft" : "m");
     }
 }
