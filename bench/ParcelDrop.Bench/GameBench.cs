@@ -12,6 +12,7 @@ public static class GameBench
     // Frame time by phase of the run, to see where a slow run spends it.
     static readonly Dictionary<Vehicle.State, double> StateT = new();
     static readonly Dictionary<Vehicle.State, int> StateN = new();
+    static readonly Dictionary<Vehicle.State, long> StateB = new();
     public static void Run()
     {
         var dir = Path.Combine(Path.GetTempPath(), "parceldrop-bench-game-" + Environment.ProcessId);
@@ -54,6 +55,7 @@ public static class GameBench
                     var st = game.vehicle.state;
                     StateT[st] = StateT.GetValueOrDefault(st) + frameTimes[^1];
                     StateN[st] = StateN.GetValueOrDefault(st) + 1;
+                    StateB[st] = StateB.GetValueOrDefault(st) + GC.GetAllocatedBytesForCurrentThread() - before;
                 }
                 // The closing frame stores the results: a one-off, not the steady state.
                 if (game.vehicle.state == Vehicle.State.Completed) closing += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -77,7 +79,7 @@ public static class GameBench
             sumRestart += r;
             worstRestart = Math.Max(worstRestart, r);
         }
-        foreach (var k in StateT.Keys) Console.WriteLine($"  {k}: {StateN[k]} frames, {StateT[k] / StateN[k]:0.000} ms per frame");
+        foreach (var k in StateT.Keys) Console.WriteLine($"  {k}: {StateN[k]} frames, {StateT[k] / StateN[k]:0.000} ms and {(double)StateB[k] / StateN[k]:0.#} B per frame");
         frameTimes.Sort();
         if (types != null) foreach (var (k, v) in types.Counts.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"  alloc sample {v}: {k}");
         Console.WriteLine($"game run headless: {gameSeconds / wallSeconds:0}x real time (target >= 200x), frame p50 {frameTimes[frameTimes.Count / 2]:0.000} ms, p99 {frameTimes[frameTimes.Count * 99 / 100]:0.000} ms, {(double)allocated / frames:0.#} B/frame (target 0)");
