@@ -87,6 +87,13 @@ public class PhysicsTests : EngineTest
         Assert.True(ball.transform.position.Y < 1.6f, $"the ball fell through to {ball.transform.position.Y}");
         Assert.True(ball.transform.position.Y > 1.3f, $"the ball sank to {ball.transform.position.Y}");
         Near(0.5f, prop.transform.position.Y, 0.05f); // woken, and still resting on the ground
+
+        Steps(200);
+        Assert.True(prop.IsSleeping(), "back to sleep once settled");
+        prop.AddForce(new Vector3(10, 0, 0), ForceMode.Impulse);
+        Steps(10);
+        Assert.False(prop.IsSleeping());
+        Assert.True(prop.transform.position.X > 0.05f, $"a push should move a sleeping body, it is at {prop.transform.position}");
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public sealed partial class Vehicle : Component
     public bool isGas;
     /// Set while a launch bar is up: the press fixes the bar, and the bar starts the run.
     public bool startsByLaunchBar;
+    [NotSerialized] public FinalPhasePhysics? fpp;
     public Rigidbody? body;
     public List<Wheel> wheels = new();
     public StopLights[] stopLights = Array.Empty<StopLights>();
@@ -64,7 +65,11 @@ public sealed partial class Vehicle : Component
 
     bool IsGameVehicle => Game.current != null && Game.current.vehicle == this;
 
-    protected override void Awake() => body ??= GetComponent<Rigidbody>();
+    protected override void Awake()
+    {
+        body ??= GetComponent<Rigidbody>();
+        fpp ??= GetComponent<FinalPhasePhysics>();
+    }
 
     /// Builds and arms the vehicle once the level has loaded.
     public void StartOverride()
@@ -119,6 +124,7 @@ public sealed partial class Vehicle : Component
         stopLights = root.GetComponentsInChildren<StopLights>();
         foreach (var s in stopLights) s.SetEnabled(false);
         if (simplified) Simplify();
+        fpp?.AssignMaterial();
     }
 
     /// The cheap mode strips breakable parts; there are none to strip until the model parts exist.
@@ -191,6 +197,7 @@ public sealed partial class Vehicle : Component
         state = State.Flying;
         if (body != null) body.constraints = RigidbodyConstraints.None;
         onStateChanged.Invoke(State.Flying);
+        fpp?.HandleLaunch();
         SetWheelsToRoadIgnore(false);
         SetStopLights(false);
     }
@@ -279,7 +286,11 @@ public sealed partial class Vehicle : Component
         if (state is State.Preparing or State.Starting or State.Completed) return;
         if ((groundLayerMask & (1 << collision.gameObject.layer)) == 0) return;
         if (body != null) HandleImpact(0.5f * body.mass * body.velocity.LengthSquared());
-        if (state == State.Flying) SetState(State.Rolling);
+        if (state == State.Flying)
+        {
+            SetState(State.Rolling);
+            fpp?.HandleLanding(collision.relativeVelocity);
+        }
         for (int i = 0; i < wheels.Count; i++)
         {
             if (!wheels[i] || !wheels[i].HandleCollision(collision)) continue;
