@@ -209,12 +209,7 @@ public sealed class Rigidbody : Component
     bool Accept(Vector3 v)
     {
         if (_body == null || _isKinematic) return false;
-        if (PhysicsConvert.IsFinite(v))
-        {
-            // A push wakes a sleeping body, or it would keep the velocity without moving.
-            if (v != Vector3.Zero && !_body.IsActive) _body.SetActivationState(true);
-            return true;
-        }
+        if (PhysicsConvert.IsFinite(v)) return true;
         Log.Warning($"{this}: refused non-finite force or impulse {v}");
         return false;
     }
