@@ -51,9 +51,10 @@ public sealed class AutoplayBot : Component
         _done++;
         float metres = (game.level?.distanceMeter?.currentDistance ?? 0f) * game.unitToMeter;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5} (launch {6:0} km/h, {7:0.0} s in the air)",
+            "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5} (launch {6:0} km/h, {7:0.0} s in the air, earned {8}: {9} flips, {10} rolls)",
             _done, game.currentLevelIndex, game.attemptIndex, metres, Time.timeAsDouble - _startTime, game.vehicle?.state,
-            _launchSpeed, _landTime - _launchTime));
+            _launchSpeed, _landTime - _launchTime, game.tricks?.earnedMoney ?? 0,
+            (game.tricks?.totalBackFlips ?? 0) + (game.tricks?.totalForwardFlips ?? 0), game.tricks?.totalBarrelFlips ?? 0));
         if (_done >= runs) Runtime.Current.Quit();
     }
 }

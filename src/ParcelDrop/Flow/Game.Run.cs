@@ -82,6 +82,12 @@ public sealed partial class Game
                 lastBestDistance = GetCurrentLevelBestDistance();
                 ui?.HandleStart();
                 break;
+            case Vehicle.State.Flying:
+                tricks?.HandleLaunch();
+                break;
+            case Vehicle.State.Rolling:
+                tricks?.HandleLanding();
+                break;
             case Vehicle.State.Completed:
                 CloseRun();
                 break;
@@ -93,6 +99,7 @@ public sealed partial class Game
     {
         if (_completed) return;
         _completed = true;
+        tricks?.HandleFinish();
         float distance = level?.distanceMeter?.currentDistance ?? 0f;
         if (distance > GetCurrentLevelBestDistance())
         {

@@ -9,6 +9,7 @@ public sealed class GameHUD : Component
     public GameObject? preparingPane;
     /// Shown from the first press on: gas pedal, boost bar, speedometer, distance.
     public GameObject? gameplayPane;
+    public Scoring.TricksUI? tricks;
 
     public void ShowPreparing()
     {

@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Numerics;
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+using ParcelDrop.Interface;
+
+namespace ParcelDrop.Scoring;
+
+/// Integrates the vehicle's pitch and roll every physics step and reports whole turns.
+/// The totals carry over, so a flip may be finished in pieces.
+public sealed class TrickVehicle : Component
+{
+    public Vector3 lastRight, lastForward;
+    public float totalX, totalZ;
+
+    protected override void Start()
+    {
+        lastForward = transform.forward;
+        lastRight = transform.right;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var f = transform.forward;
+        var r = transform.right;
+        float dX = Mathf.SignedAngle(f, lastForward, r);
+        float dZ = Mathf.SignedAngle(r, lastRight, f);
+        lastRight = r;
+        lastForward = f;
+        var tricks = Game.current?.tricks;
+        totalX += dX;
+        while (totalX >= 360f) { totalX -= 360f; tricks?.HandleBackFlip(); }
+        while (totalX <= -360f) { totalX += 360f; tricks?.HandleForwardFlip(); }
+        totalZ += dZ;
+        while (totalZ >= 360f) { totalZ -= 360f; tricks?.ShowBarrelRoll(); }
+        while (totalZ <= -360f) { totalZ += 360f; tricks?.ShowBarrelRoll(); }
+    }
+}
+
+/// The HUD's trick announcements: one banner, titled by kind and combo count.
+public sealed class TricksUI : Component
+{
+    public TrickItemUI? generalItem;
+    public string launchSpeed = "Launch speed", landingDistance = "Landing distance", totalDistance = "Total distance";
+    public string forwardFlip = "Front flip", backFlip = "Back flip", barrelRoll = "Barrel roll", destructions = "Destruction";
+
+    public void ShowLaunchSpeed(int money) => ShowItem(GetLaunchSpeedTitle(), money);
+    public void ShowLandingDistance(int money) => ShowItem(GetLandingDistanceTitle(), money);
+    public void ShowTotalDistance(int money) => ShowItem(GetTotalDistanceTitle(), money);
+    public void ShowForwardFlip(int money, int count) => ShowItem(GetForwardFlipsTitle(count), money);
+    public void ShowBackFlip(int money, int count) => ShowItem(GetBackFlipsTitle(count), money);
+    public void ShowBarrelRoll(int money, int count) => ShowItem(GetBarrelRollsTitle(count), money);
+    public void ShowItem(string trickName, int money) => generalItem?.ShowItem(money, trickName);
+
+    public string GetLaunchSpeedTitle() => launchSpeed.Translate();
+    public string GetLandingDistanceTitle() => landingDistance.Translate();
+    public string GetTotalDistanceTitle() => totalDistance.Translate();
+    public string GetDestructionsTitle() => destructions.Translate();
+    public string GetForwardFlipsTitle(int num) => Counted(forwardFlip, num);
+    public string GetBackFlipsTitle(int num) => Counted(backFlip, num);
+    public string GetBarrelRollsTitle(int num) => Counted(barrelRoll, num);
+
+    static string Counted(string key, int num)
+        => num >= 2 ? key.Translate() + " x" + num.ToString(CultureInfo.InvariantCulture) : key.Translate();
+}
+
+/// The banner: fades in, stays, fades out; a new trick restarts it from where it is.
+public sealed class TrickItemUI : Component
+{
+    public Text? titleText, moneyText;
+    public float fadeInDuration = 0.15f, stayDuration = 1.2f, fadeOutDuration = 0.3f;
+    public string moneyFormat = "+{0}";
+    public float alpha;
+    public string showSfx = "";
+    [NotSerialized] public CanvasGroup? canvasGroup;
+    Tween? _tween;
+
+    protected override void Start()
+    {
+        canvasGroup = GetComponent<CanvasGroup>();
+        if (moneyText != null) moneyFormat = moneyText.format;
+        Apply(alpha);
+    }
+
+    public void ShowItem(int money) => ShowItem(money, titleText?.text ?? "");
+
+    public void ShowItem(int money, string title)
+    {
+        if (titleText != null) titleText.text = title;
+        moneyText?.SetValue(money);
+        FadeTo(1f, fadeInDuration, () =>
+            _tween = Tween.DelayedCall(stayDuration, () => FadeTo(0f, fadeOutDuration, null)).SetTarget(this));
+    }
+
+    void FadeTo(float target, float seconds, Action? then)
+    {
+        _tween?.Kill();
+        var t = Tween.To(() => alpha, Apply, target, seconds).SetTarget(this);
+        if (then != null) t.OnComplete(then);
+        _tween = t;
+    }
+
+    void Apply(float a)
+    {
+        alpha = a;
+        if (canvasGroup != null) canvasGroup.alpha = a;
+    }
+
+    protected override void OnDestroy() => Tween.KillTweensOf(this);
+}
