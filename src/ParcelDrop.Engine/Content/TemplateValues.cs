@@ -32,6 +32,14 @@ public static class TemplateValues
             if (v.StartsWith("texture:", StringComparison.Ordinal)) return Sprite.FromTexture(Assets.Normalize(v[8..]));
             throw ctx.Error($"unknown sprite \"{v}\"");
         };
+        // "synth:coin": a clip from the synthesiser, shared by everyone who names it.
+        s_custom[typeof(AudioClip)] = (e, ctx) =>
+        {
+            var v = e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
+            if (!v.StartsWith("synth:", StringComparison.Ordinal) || Array.IndexOf(AudioSynth.Keys, v[6..]) < 0)
+                throw ctx.Error($"a clip is \"synth:KEY\" with KEY one of {string.Join(", ", AudioSynth.Keys)}");
+            return AudioSynth.Get(v[6..]);
+        };
         // Equal mesh descriptions share one mesh, as repeated props should.
         s_custom[typeof(Mesh)] = (e, ctx) =>
         {

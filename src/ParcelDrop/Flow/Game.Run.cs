@@ -42,6 +42,7 @@ public sealed partial class Game
         _attemptIndex = Save.GetAttempt() + 1;
         _attemptIndexOnLevel = SaveManager.GetAttemptOnLevel(currentLevelIndex, environment) + 1;
         if (IsFirst()) Save.SetLevelUnlocked(0, true);
+        sound?.Init();
         if (levelManager == null)
         {
             Log.Error("[Game] no level manager in the process: the level cannot be spawned");

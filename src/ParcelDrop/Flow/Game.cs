@@ -22,6 +22,8 @@ public sealed partial class Game : Component
     public CameraController? cameraController;
     public SaveManager? save;
     public Progression.CustomizationManager? customization;
+    public Audio.AudioManager? sound;
+    public Audio.VibrationManager? vibro;
     /// The live level instance.
     public GameLevel? level;
 

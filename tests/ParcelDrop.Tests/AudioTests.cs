@@ -1,0 +1,137 @@
+using ParcelDrop.Audio;
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+
+namespace ParcelDrop.Tests;
+
+/// The audio manager against a backend that records what it is asked to play.
+public class AudioTests : GameTest
+{
+    sealed class Recorder : IAudioBackend
+    {
+        public readonly List<string> played = new();
+        public readonly Dictionary<int, float> volumes = new();
+        readonly HashSet<int> _playing = new();
+        int _next;
+        public int Play(AudioClip clip, float volume, float pitch, bool loop)
+        {
+            played.Add(clip.name);
+            volumes[++_next] = volume;
+            _playing.Add(_next);
+            return _next;
+        }
+        public void Stop(int voice) => _playing.Remove(voice);
+        public void Pause(int voice) { }
+        public void Resume(int voice) { }
+        public void SetVolume(int voice, float volume) => volumes[voice] = volume;
+        public void SetPitch(int voice, float pitch) { }
+        public bool IsPlaying(int voice) => _playing.Contains(voice);
+    }
+
+    readonly Recorder backend = new();
+    readonly IAudioBackend _old = AudioListener.Backend;
+    readonly Game game;
+    readonly AudioManager sound;
+    readonly AudioSource loop;
+
+    public AudioTests()
+    {
+        AudioListener.Backend = backend;
+        AudioManager.ResetClipOrder();
+        AudioManager.randomIndex = _ => 1;
+        var g = new GameObject("Game");
+        game = g.AddComponent<Game>();
+        sound = g.AddComponent<AudioManager>();
+        sound.source = g.AddComponent<AudioSource>();
+        sound.MaxVolume = 0.8f;
+        var loopObject = new GameObject("FlyingLoop");
+        loop = loopObject.AddComponent<AudioSource>();
+        loop.clip = AudioSynth.Get("whoosh");
+        loop.loop = true;
+        sound.effects = new[]
+        {
+            new AudioManager.SoundEffect { key = "hit", clips = new[] { AudioSynth.Get("impact_light"), AudioSynth.Get("impact_medium"), AudioSynth.Get("impact_heavy") } },
+            new AudioManager.SoundEffect { key = "crash", clips = new[] { AudioSynth.Get("crash") }, SoundType = AudioManager.SoundType.World },
+        };
+        sound.loopEffects = new[] { new AudioManager.SoundLoopEffect { key = "flying", loopSource = loop, inOutDuration = 0.5f } };
+        sound.Init();
+    }
+
+    public override void Dispose()
+    {
+        AudioListener.Backend = _old;
+        AudioManager.randomIndex = n => Rng.Range(0, n);
+        AudioManager.ResetClipOrder();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void An_effect_steps_through_its_clips_from_a_random_start()
+    {
+        for (int i = 0; i < 5; i++) sound.PlayEffect("hit");
+        Assert.Equal(new[] { "impact_medium", "impact_heavy", "impact_light", "impact_medium", "impact_heavy" }, backend.played);
+    }
+
+    [Fact]
+    public void Unknown_and_empty_keys_play_nothing_and_only_unknown_ones_are_logged()
+    {
+        sound.PlayEffect("");
+        Assert.DoesNotContain(log, l => l.Contains("There is now sound effect with key"));
+        sound.PlayEffect("boing");
+        Assert.Contains(log, l => l.Contains("There is now sound effect with key: boing"));
+        sound.DisableWorldSounds = true;
+        sound.PlayEffect("crash");
+        Assert.Empty(backend.played);
+    }
+
+    [Theory]
+    [InlineData(false, false)]  // switched off during the ad: stays off
+    [InlineData(true, true)]    // switched on during the ad: on once it ends
+    public void The_setting_changed_during_an_ad_applies_when_the_ad_ends(bool storedDuringAd, bool afterAd)
+    {
+        int raised = 0;
+        sound.onSettingUpdated.Add(() => raised++);
+        game.Save.SetSettingSound(!storedDuringAd);
+        sound.UpdateBySetting();
+        sound.HandleAdsTookControl();
+        Assert.False(sound.isSettingEnabled);
+        sound.PlayEffect("hit");
+        Assert.Empty(backend.played);
+
+        game.Save.SetSettingSound(storedDuringAd);
+        sound.UpdateBySetting();
+        Assert.False(sound.isSettingEnabled);
+        sound.HandleAdsLostControl();
+        Assert.Equal(afterAd, sound.isSettingEnabled);
+        Assert.Equal(4, raised);
+    }
+
+    [Fact]
+    public void A_loop_started_with_sound_off_is_silent_until_set_again()
+    {
+        game.Save.SetSettingSound(false);
+        sound.UpdateBySetting();
+        sound.SetLoop("flying", true);
+        Assert.True(loop.isPlaying);
+        Assert.Equal(0f, loop.volume);
+
+        game.Save.SetSettingSound(true);
+        sound.UpdateBySetting();
+        Frames(60);
+        Assert.Equal(0f, loop.volume);
+        sound.SetLoop("flying", true);
+        Frames(40); // 0.67 s: past the fade
+        Assert.Equal(0.8f, loop.volume, 3);
+        sound.SetLoop("flying", false);
+        Frames(40);
+        Assert.Equal(0f, loop.volume, 3);
+    }
+
+    [Fact]
+    public void A_button_sound_without_a_button_is_reported()
+    {
+        new GameObject("Label").AddComponent<ButtonSFX>();
+        Frames(1);
+        Assert.Contains(log, l => l.Contains("ButtonSFX has no button! Label"));
+    }
+}
