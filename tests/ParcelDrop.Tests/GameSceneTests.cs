@@ -122,6 +122,8 @@ public class GameSceneTests : GameTest
         input.onStartInput.Invoke();
         Until(() => vehicle.state == Vehicle.State.Flying, 1200, () => $"never left the ramp: {vehicle.state} at {vehicle.transform.position}, kinematic {vehicle.body?.isKinematic}, gas {vehicle.isGas}, wheels {vehicle.wheels.Count} clutch {vehicle.wheels.Count(w => w.IsClutch())}, v {vehicle.body?.velocity}, c {vehicle.body?.constraints}, rot {vehicle.transform.eulerAngles}, gasStrength {vehicle.gasStrength}, mass {vehicle.body?.mass}, sleeping {vehicle.body?.IsSleeping()}");
         Assert.True(game.ui.hud.gameplayPane!.activeInHierarchy);
+        Assert.True(game.sound!.loopEffects[0].loopSource!.isPlaying, "the flying loop should play in the air");
+        Assert.True(game.tricks!.launchSpeedEarnings > 0);
         Until(() => vehicle.state == Vehicle.State.Rolling, 1200, "never landed");
         input.onStopInput.Invoke();
         Until(() => vehicle.state == Vehicle.State.Completed, 6000, "never came to rest");

@@ -71,7 +71,7 @@ public sealed class TrickItemUI : Component
     public float fadeInDuration = 0.15f, stayDuration = 1.2f, fadeOutDuration = 0.3f;
     public string moneyFormat = "+{0}";
     public float alpha;
-    public string showSfx = "";
+    public string showSfx = "trick";
     [NotSerialized] public CanvasGroup? canvasGroup;
     Tween? _tween;
 
@@ -88,6 +88,7 @@ public sealed class TrickItemUI : Component
     {
         if (titleText != null) titleText.text = title;
         moneyText?.SetValue(money);
+        Game.current?.sound?.PlayEffect(showSfx);
         FadeTo(1f, fadeInDuration, () =>
             _tween = Tween.DelayedCall(stayDuration, () => FadeTo(0f, fadeOutDuration, null)).SetTarget(this));
     }

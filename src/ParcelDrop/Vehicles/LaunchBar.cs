@@ -56,6 +56,7 @@ public sealed class LaunchBar : Component
             var g = img;
             Tween.ToAlpha(() => g.color, c => g.color = c, 1f, alphaDuration).SetTarget(g);
         }
+        Flow.Game.current?.vibro?.Vibrate(Audio.HapticFeedbackType.ImpactMedium);
         _input = FindObjectOfType<PointerInput>();
         if (_input != null && !_listening)
         {

@@ -44,7 +44,7 @@ public sealed partial class Vehicle : Component
     public float minImpulseVibrationInterval = 0.3f;
     public float lastImpulseVibration = float.NegativeInfinity;
     public string lightImpactSfx = "impact_light", mediumImpactSfx = "impact_medium", heavyImpactSfx = "impact_heavy";
-    public string flyingLoopKey = "whoosh";
+    public string flyingLoopKey = "flying";
     /// The instantiated model.
     public GameObject? vehicle;
     public bool lockMoveZOnStarting = true, lockRotateYOnStarting = true;
@@ -165,6 +165,7 @@ public sealed partial class Vehicle : Component
     public void HandleStart(float launchLerp = 1f)
     {
         SetWheelsToRoadIgnore(true);
+        Game.current?.vibro?.Vibrate(Audio.HapticFeedbackType.ImpactLight);
         if (body != null)
         {
             if (lockMoveZOnStarting && lockRotateYOnStarting) body.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationY;
@@ -197,6 +198,7 @@ public sealed partial class Vehicle : Component
         state = State.Flying;
         if (body != null) body.constraints = RigidbodyConstraints.None;
         onStateChanged.Invoke(State.Flying);
+        Game.current?.sound?.SetLoop(flyingLoopKey, true);
         fpp?.HandleLaunch();
         SetWheelsToRoadIgnore(false);
         SetStopLights(false);
@@ -207,6 +209,7 @@ public sealed partial class Vehicle : Component
     {
         if (state == State.Completed) return;
         SetState(State.Completed);
+        Game.current?.sound?.SetLoop(flyingLoopKey, false);
     }
 
     /// Horizontal speed in km/h.
@@ -289,6 +292,7 @@ public sealed partial class Vehicle : Component
         if (state == State.Flying)
         {
             SetState(State.Rolling);
+            Game.current?.sound?.SetLoop(flyingLoopKey, false);
             fpp?.HandleLanding(collision.relativeVelocity);
         }
         for (int i = 0; i < wheels.Count; i++)
@@ -307,5 +311,8 @@ public sealed partial class Vehicle : Component
         if (Time.time - lastImpulseVibration < minImpulseVibrationInterval || energy < lightVibrationImpulseThreshold) return;
         lastImpulseVibration = Time.time;
         lastImpactLevel = energy >= heavyVibrationImpulseThreshold ? 3 : energy >= mediumVibrationImpulseThreshold ? 2 : 1;
+        var game = Game.current!;
+        game.vibro?.Vibrate(lastImpactLevel switch { 3 => Audio.HapticFeedbackType.ImpactHeavy, 2 => Audio.HapticFeedbackType.ImpactMedium, _ => Audio.HapticFeedbackType.ImpactLight });
+        game.sound?.PlayEffect(lastImpactLevel switch { 3 => heavyImpactSfx, 2 => mediumImpactSfx, _ => lightImpactSfx });
     }
 }
