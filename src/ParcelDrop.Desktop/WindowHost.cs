@@ -36,6 +36,7 @@ public static class WindowHost
         var pointer = new RaylibPointerSource();
         var events = EventSystem.Of(runtime);
         events.source = pointer;
+        Audio.VibrationManager.haptics = new GamepadHaptics(pointer);
         var audio = RaylibAudio.TryStart();
         if (audio != null) AudioListener.Backend = audio;
         bool focused = true;

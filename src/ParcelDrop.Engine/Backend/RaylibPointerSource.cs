@@ -44,6 +44,12 @@ public sealed class RaylibPointerSource : IPointerSource
 
     public bool BackPressed() => IsKeyPressed(KeyboardKey.Escape) || IsGamepadAvailable(0) && IsGamepadButtonPressed(0, GamepadButton.RightFaceRight);
 
+    /// Shakes the first gamepad, when there is one; motors 0..1.
+    public void Rumble(float leftMotor, float rightMotor, float seconds)
+    {
+        if (IsGamepadAvailable(0)) SetGamepadVibration(0, leftMotor, rightMotor, seconds);
+    }
+
     /// A focus loss drops every held pointer.
     public void Reset() { _mouse = _key = _pad = false; }
 }
