@@ -83,6 +83,29 @@ public class TricksTests : GameTest
         Assert.Equal("+20", money.text);
     }
 
+    void Roll(float degrees)
+    {
+        int n = (int)MathF.Ceiling(MathF.Abs(degrees) / 10f);
+        for (int i = 0; i < n; i++)
+        {
+            vehicle.transform.Rotate(new Vector3(0, 0, degrees / n), Space.Self);
+            Frames(1, 0.02);
+        }
+    }
+
+    [Fact]
+    public void Rolls_count_either_way_and_pieces_add_up_to_a_combo_of_three()
+    {
+        tricks.moneyPerBarrelRoll = 15;
+        Roll(200f);
+        Roll(170f); // the two pieces make one roll
+        Roll(-10f);
+        Roll(-725f); // back the other way: two more
+        Assert.Equal(3, tricks.totalBarrelFlips);
+        Assert.Equal("Barrel roll x3", title.text);
+        Assert.Equal(45, tricks.earnedMoney);
+    }
+
     [Fact]
     public void Half_a_flip_each_way_pays_nothing()
     {
