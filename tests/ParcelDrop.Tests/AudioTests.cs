@@ -1,6 +1,7 @@
 using ParcelDrop.Audio;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
+using ParcelDrop.Vehicles;
 
 namespace ParcelDrop.Tests;
 
@@ -42,6 +43,7 @@ public class AudioTests : GameTest
         var g = new GameObject("Game");
         game = g.AddComponent<Game>();
         sound = g.AddComponent<AudioManager>();
+        game.sound = sound;
         sound.source = g.AddComponent<AudioSource>();
         sound.MaxVolume = 0.8f;
         var loopObject = new GameObject("FlyingLoop");
@@ -125,6 +127,54 @@ public class AudioTests : GameTest
         sound.SetLoop("flying", false);
         Frames(40);
         Assert.Equal(0f, loop.volume, 3);
+    }
+
+    sealed class Buzzer : IHaptics
+    {
+        public readonly List<HapticFeedbackType> kinds = new();
+        public void Play(HapticFeedbackType kind) => kinds.Add(kind);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_boost_flames_and_buzzes_and_only_sounds_with_sound_on(bool soundOn)
+    {
+        var buzzer = new Buzzer();
+        VibrationManager.haptics = buzzer;
+        try
+        {
+            game.vibro = game.gameObject.AddComponent<VibrationManager>();
+            sound.effects = new[] { new AudioManager.SoundEffect { key = "boost_start", clips = new[] { AudioSynth.Get("whoosh") } } };
+            game.Save.SetSettingSound(soundOn);
+            sound.UpdateBySetting();
+            var nozzle = new GameObject("Boost");
+            var hum = nozzle.AddComponent<AudioSource>();
+            hum.clip = AudioSynth.Get("boost");
+            hum.loop = true;
+            var flame = new GameObject("Flame");
+            flame.transform.SetParent(nozzle.transform);
+            var particles = flame.AddComponent<ParticleSystem>();
+            var boost = nozzle.AddComponent<VehicleBoost>();
+            boost.audioSource = hum;
+            boost.boostVibrationInterval = 0.1f;
+            Frames(1);
+            backend.played.Clear();
+
+            boost.SetEnabled(true);
+            Frames(30); // half a second of buzzing
+            Assert.True(particles.emissionEnabled);
+            Assert.True(buzzer.kinds.Count >= 4, $"buzzed {buzzer.kinds.Count} times");
+            Assert.Equal(soundOn, backend.played.Contains("whoosh"));
+            Assert.Equal(soundOn, hum.isPlaying);
+
+            boost.SetEnabled(false);
+            int buzzes = buzzer.kinds.Count;
+            Frames(30);
+            Assert.Equal(buzzes, buzzer.kinds.Count);
+            Assert.False(hum.isPlaying);
+        }
+        finally { VibrationManager.haptics = null; }
     }
 
     [Fact]

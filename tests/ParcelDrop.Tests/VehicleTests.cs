@@ -227,6 +227,26 @@ public class VehicleTests : GameTest
     }
 
     [Fact]
+    public void Tyre_marks_are_left_on_marked_ground_but_never_on_the_ramp()
+    {
+        game.level = new GameObject("Level").AddComponent<GameLevel>();
+        var wheel = vehicle.GetComponentsInChildren<Wheel>()[0];
+        var mark = new GameObject("Trail");
+        mark.transform.SetParent(wheel.transform, false);
+        wheel.trail = mark.AddComponent<TrailRenderer>();
+        wheel.trail.startWidth = 0.2f;
+        wheel.trailMask = Helper.Mask(Ramp, Ground);
+        vehicle.StartOverride();
+        finger.Down(new Vector2(640, 360));
+        bool markedRamp = false;
+        for (int i = 0; i < 400 && vehicle.state == Vehicle.State.Starting; i++) { Steps(1); markedRamp |= wheel.trail.emitting; }
+        Assert.False(markedRamp);
+        bool markedGround = false;
+        for (int i = 0; i < 1500 && vehicle.state != Vehicle.State.Completed; i++) { Steps(1); markedGround |= wheel.trail.emitting; }
+        Assert.True(markedGround);
+    }
+
+    [Fact]
     public void Releasing_on_the_ramp_stops_the_gas_and_lights_the_stop_lights()
     {
         var lamp = new GameObject("Lamp");

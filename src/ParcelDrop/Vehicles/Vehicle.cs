@@ -166,6 +166,7 @@ public sealed partial class Vehicle : Component
     {
         SetWheelsToRoadIgnore(true);
         Game.current?.vibro?.Vibrate(Audio.HapticFeedbackType.ImpactLight);
+        FindObjectOfType<VehicleEngineSFX>()?.HandleStart();
         if (body != null)
         {
             if (lockMoveZOnStarting && lockRotateYOnStarting) body.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationY;
@@ -199,6 +200,7 @@ public sealed partial class Vehicle : Component
         if (body != null) body.constraints = RigidbodyConstraints.None;
         onStateChanged.Invoke(State.Flying);
         Game.current?.sound?.SetLoop(flyingLoopKey, true);
+        FindObjectOfType<VehicleEngineSFX>()?.HandleLaunch();
         fpp?.HandleLaunch();
         SetWheelsToRoadIgnore(false);
         SetStopLights(false);

@@ -1,3 +1,4 @@
+using System.Collections;
 using ParcelDrop.Engine;
 
 namespace ParcelDrop.Vehicles;
@@ -24,6 +25,14 @@ public sealed class Wheel : Component
         col = GetComponentInChildren<Collider>();
         // Each wheel breaks between once and twice the authored speed.
         destroyThreshold += Rng.Range(0f, 1f) * destroyThreshold;
+    }
+
+    /// Tyre marks where the ground takes them, never on the ramp.
+    protected override void FixedUpdate()
+    {
+        if (trail == null || Flow.Game.current?.level == null) return;
+        bool hit = trailMask != 0 && Physics.SphereCast(transform.position, trail.startWidth, -transform.up, out _, clutchDistance, trailMask, QueryTriggerInteraction.Ignore);
+        trail.emitting = hit && vehicle != null && vehicle.state != Vehicle.State.Starting;
     }
 
     /// Whether the ground is within clutchDistance below the wheel.
@@ -60,11 +69,16 @@ public sealed class StopLights : Component
 /// Its local position becomes the vehicle body's centre of mass.
 public sealed class MassCenterRaw : Component { }
 
-/// One boost nozzle: flames and streaks while the boost burns.
+/// One boost nozzle: flames and streaks while the boost burns, with its sound and a buzz.
 public sealed class VehicleBoost : Component
 {
+    public float boostVibrationInterval = 0.15f;
+    public bool ignoreVibration;
+    public AudioSource? audioSource;
+    public string enableSfx = "boost_start";
     ParticleSystem[]? _particles;
     TrailRenderer[]? _trails;
+    Routine? _vibration;
     public bool isFiring { get; private set; }
 
     protected override void Start()
@@ -84,11 +98,93 @@ public sealed class VehicleBoost : Component
         Collect();
         if (boostEnabled == isFiring && !force) return;
         isFiring = boostEnabled;
+        var sound = Flow.Game.current?.sound;
+        if (boostEnabled && (sound?.isSettingEnabled ?? false))
+        {
+            sound!.PlayEffect(enableSfx);
+            audioSource?.Play();
+        }
+        else audioSource?.Stop();
         foreach (var p in _particles!)
         {
             p.emissionEnabled = boostEnabled;
             if (boostEnabled) p.Restart();
         }
         foreach (var t in _trails!) t.emitting = boostEnabled;
+        if (boostEnabled && _vibration == null && !ignoreVibration && isActiveAndEnabled) _vibration = StartRoutine(Buzz());
+        else if (!boostEnabled && _vibration != null) { StopRoutine(_vibration); _vibration = null; }
+    }
+
+    IEnumerator Buzz()
+    {
+        while (true)
+        {
+            Flow.Game.current?.vibro?.Vibrate(Audio.HapticFeedbackType.ImpactLight);
+            yield return new WaitForSeconds(boostVibrationInterval);
+        }
+    }
+}
+
+/// The engine's hum: starts with the run, rises in pitch with speed, fades out at the launch.
+public sealed class VehicleEngineSFX : Component
+{
+    public string startSfx = "engine_start";
+    public float endPitch = 1.8f;
+    public float endSpeed = 25f;
+    public float inOutDuration = 0.4f;
+    public float startPitch = 1f;
+    [NotSerialized] public AudioSource? source;
+    [NotSerialized] public Vehicle? vehicle;
+
+    protected override void Awake()
+    {
+        vehicle = GetComponentInParent<Vehicle>();
+        source = GetComponent<AudioSource>();
+        if (vehicle == null || source == null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        startPitch = source.pitch;
+        Flow.Game.current?.sound?.onSettingUpdated.Add(HandleSetting);
+    }
+
+    void HandleSetting()
+    {
+        if (source == null) return;
+        if (Flow.Game.current?.sound?.isSettingEnabled ?? true) source.UnPause();
+        else source.Pause();
+    }
+
+    public void HandleStart()
+    {
+        var sound = Flow.Game.current?.sound;
+        if (source == null || !(sound?.isSettingEnabled ?? false)) return;
+        sound.PlayEffect(startSfx);
+        Tween.KillTweensOf(source);
+        source.volume = 0f;
+        source.Play();
+        var s = source;
+        Tween.To(() => s.volume, v => s.volume = v, 1f, inOutDuration).SetTarget(s);
+    }
+
+    protected override void Update()
+    {
+        if (source == null || vehicle?.body == null || !source.isPlaying) return;
+        source.pitch = Mathf.Lerp(startPitch, endPitch, vehicle.body.velocity.Length() / endSpeed);
+    }
+
+    public void HandleLaunch()
+    {
+        if (source == null) return;
+        var s = source;
+        Tween.KillTweensOf(s);
+        Tween.To(() => s.volume, v => s.volume = v, 0f, inOutDuration).SetTarget(s).OnComplete(s.Stop);
+    }
+
+    protected override void OnDestroy()
+    {
+        Flow.Game.current?.sound?.onSettingUpdated.Remove(HandleSetting);
+        if (source != null) Tween.KillTweensOf(source);
     }
 }
