@@ -85,4 +85,16 @@ public class VehiclePartTests : GameTest
         Assert.Same(vehicle.transform, panel.transform.parent); // dented, not yet off
         Assert.True(panel.transform.localScale.Y < 1f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Wings_show_only_in_prestige_mode(bool prestige)
+    {
+        Prefs.SetInt("is_prestige_mode", prestige ? 1 : 0);
+        var wings = new GameObject("Wings");
+        wings.transform.SetParent(vehicle.transform, false);
+        wings.AddComponent<VehicleWings>();
+        Assert.Equal(prestige, wings.activeSelf);
+    }
 }

@@ -135,3 +135,9 @@ public sealed class VehicleColliderActivator : VehicleHitListener
         return true;
     }
 }
+
+/// Wings that only prestige players get.
+public sealed class VehicleWings : Component
+{
+    protected override void Awake() => gameObject.SetActive(Flow.Game.current?.Save.IsPrestigeMode() ?? false);
+}
