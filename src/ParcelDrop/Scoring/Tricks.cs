@@ -52,6 +52,18 @@ public sealed class TricksUI : Component
     public void ShowBarrelRoll(int money, int count) => ShowItem(GetBarrelRollsTitle(count), money);
     public void ShowItem(string trickName, int money) => generalItem?.ShowItem(money, trickName);
 
+    public enum Kind { ForwardFlip, BackFlip, BarrelRoll }
+
+    public void ShowTrick(Kind kind, int money, int count)
+    {
+        switch (kind)
+        {
+            case Kind.ForwardFlip: ShowForwardFlip(money, count); break;
+            case Kind.BackFlip: ShowBackFlip(money, count); break;
+            default: ShowBarrelRoll(money, count); break;
+        }
+    }
+
     public string GetLaunchSpeedTitle() => launchSpeed.Translate();
     public string GetLandingDistanceTitle() => landingDistance.Translate();
     public string GetTotalDistanceTitle() => totalDistance.Translate();

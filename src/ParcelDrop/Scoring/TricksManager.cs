@@ -44,30 +44,23 @@ public sealed class TricksManager : Component
     }
 
     public void HandleBackFlip()
-    {
-        if (Closed) return;
-        backFlipCount++; totalBackFlips++;
-        backFlipCooldown = Time.time + comboCooldown;
-        UI?.ShowBackFlip(moneyPerBackFlip, backFlipCount);
-        earnedMoney += moneyPerBackFlip;
-    }
+        => Trick(ref backFlipCount, ref totalBackFlips, ref backFlipCooldown, moneyPerBackFlip, TricksUI.Kind.BackFlip);
 
     public void HandleForwardFlip()
-    {
-        if (Closed) return;
-        forwardFlipCount++; totalForwardFlips++;
-        forwardFlipCooldown = Time.time + comboCooldown;
-        UI?.ShowForwardFlip(moneyPerForwardFlip, forwardFlipCount);
-        earnedMoney += moneyPerForwardFlip;
-    }
+        => Trick(ref forwardFlipCount, ref totalForwardFlips, ref forwardFlipCooldown, moneyPerForwardFlip, TricksUI.Kind.ForwardFlip);
 
     public void ShowBarrelRoll()
+        => Trick(ref barrelFlipCount, ref totalBarrelFlips, ref barrelFlipCooldown, moneyPerBarrelRoll, TricksUI.Kind.BarrelRoll);
+
+    /// One flip or roll: the combo grows, but every trick of it pays the same.
+    void Trick(ref int combo, ref int total, ref float cooldown, int money, TricksUI.Kind kind)
     {
         if (Closed) return;
-        barrelFlipCount++; totalBarrelFlips++;
-        barrelFlipCooldown = Time.time + comboCooldown;
-        UI?.ShowBarrelRoll(moneyPerBarrelRoll, barrelFlipCount);
-        earnedMoney += moneyPerBarrelRoll;
+        combo++;
+        total++;
+        cooldown = Time.time + comboCooldown;
+        UI?.ShowTrick(kind, money, combo);
+        earnedMoney += money;
     }
 
     public void HandleLaunch()
