@@ -10,6 +10,8 @@ public sealed class GameHUD : Component
     /// Shown from the first press on: gas pedal, boost bar, speedometer, distance.
     public GameObject? gameplayPane;
     public Scoring.TricksUI? tricks;
+    /// Throws the driver out, on models that have one; hidden otherwise.
+    public Button? deployButton;
 
     public void ShowPreparing()
     {

@@ -257,7 +257,8 @@ public sealed partial class Vehicle : Component
         {
             if (speed < noMovingSpeedThreshold && body.angularVelocity.Length() < noMovingAngularSpeedThreshold) noMovingDuration += dt;
             else noMovingDuration = 0;
-            if (noMovingDuration > noMovingDurationToComplete)
+            // With a driver out there, only the finish ends the run.
+            if (noMovingDuration > noMovingDurationToComplete && !VehicleDriver.Exists())
             {
                 SetStopLights(true);
                 body.isKinematic = true;
@@ -279,6 +280,7 @@ public sealed partial class Vehicle : Component
                 body.angularDrag = boostAngularDrag;
                 body.AddForce(transform.forward * dt * boostStrength, ForceMode.Impulse);
                 boostValue -= dt;
+                VehicleDriver.HandleBoost(dt);
                 if (boostValue <= 0 && IsGameVehicle) Game.current!.ui?.gasPedal?.ShowOut();
             }
             else body.angularDrag = defaultAngularDrag;
