@@ -75,3 +75,22 @@ public class DriverTests : GameTest
         Assert.False(VehicleDriver.IsBody(limbs[0]));
     }
 }
+
+public class PlaneTests : GameTest
+{
+    [Fact]
+    public void A_sent_plane_flies_500_units_in_20_seconds_and_starts_over_when_sent_again()
+    {
+        var go = new GameObject("Plane");
+        go.transform.position = new Vector3(-100, 80, 30);
+        go.AddComponent<Vehicles.Plane>();
+        Vehicles.Plane.SendPlane();
+        Frames(600); // 10 s
+        Assert.InRange(go.transform.position.X, 0f, 400f);
+        Frames(700);
+        Assert.Equal(400f, go.transform.position.X, 1);
+        Assert.Equal(80f, go.transform.position.Y);
+        Vehicles.Plane.SendPlane();
+        Assert.Equal(-100f, go.transform.position.X, 1);
+    }
+}
