@@ -14,6 +14,7 @@ public sealed class CommandLine
         new("--data-dir", "DIR", "$XDG_DATA_HOME/parceldrop", "folder of the save file"),
         new("--seed", "N", "time-based", "seed of the random generator, for repeatable runs"),
         new("--level", "I", "saved level", "play level I"),
+        new("--vehicle", "ID", "saved vehicle", "drive the garage vehicle ID (van, pickup), kept as the current one"),
         new("--autoplay", "RUNS", "0", "play RUNS runs with a bot and print one line per run"),
         new("--screenshot", "FILE", "none", "write a PNG of the window after --frames frames, then exit"),
         new("--window", "WxH", "1280x720", "window size"),
@@ -27,6 +28,7 @@ public sealed class CommandLine
     public int Frames;
     public string? DataDir, Screenshot;
     public int? Seed, Level;
+    public string? Vehicle;
     public int Autoplay;
     public int Width = 1280, Height = 720;
 
@@ -67,6 +69,7 @@ public sealed class CommandLine
                     c.Seed = seed;
                     break;
                 }
+                case "--vehicle": c.Vehicle = Next(); if (string.IsNullOrEmpty(c.Vehicle)) { error = "--vehicle needs a vehicle id"; return null; } break;
                 case "--data-dir": c.DataDir = Next(); if (string.IsNullOrEmpty(c.DataDir)) { error = "--data-dir needs a folder"; return null; } break;
                 case "--screenshot": c.Screenshot = Next(); if (string.IsNullOrEmpty(c.Screenshot)) { error = "--screenshot needs a file name"; return null; } break;
                 case "--window":

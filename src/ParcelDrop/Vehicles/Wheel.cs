@@ -54,6 +54,8 @@ public sealed class Wheel : Component
         var rb = gameObject.AddComponent<Rigidbody>();
         rb.mass = 10f;
         if (body != null) rb.velocity = body.GetPointVelocity(transform.position);
+        // Nobody steers its tyre mark any more: a loose wheel would draw in the air.
+        if (trail != null) trail.emitting = false;
         DestroyImmediate(this);
         return true;
     }
