@@ -2,11 +2,11 @@ using System.Numerics;
 
 namespace ParcelDrop.Engine;
 
-internal sealed class ComponentSpec
+internal sealed class ComponentRecipe
 {
     public required Type Type;
     public bool Enabled = true;
-    public required (MemberBinding member, ValueSpec value, string field)[] Fields;
+    public required (MemberBinding member, ValueRecipe value, string field)[] Fields;
 }
 
 internal sealed class TemplateNode
@@ -19,7 +19,7 @@ internal sealed class TemplateNode
     public Quaternion Rotation = Quaternion.Identity;
     public Vector3 Scale = Vector3.One;
     public bool HasName, HasPosition, HasRotation, HasScale, HasActive, HasLayer;
-    public readonly List<ComponentSpec> Components = new();
+    public readonly List<ComponentRecipe> Components = new();
     public readonly List<TemplateNode> Children = new();
     /// Set when this node places another template.
     public Template? Nested;
@@ -47,7 +47,7 @@ public sealed class Template
     public GameObject Instantiate(Transform? parent = null, bool worldPositionStays = false)
     {
         var rt = Runtime.Current;
-        var pending = new List<(Component, ComponentSpec, InstanceContext)>();
+        var pending = new List<(Component, ComponentRecipe, InstanceContext)>();
         GameObject? root = null;
         rt.BeginDeferLifecycle();
         try
@@ -71,7 +71,7 @@ public sealed class Template
     {
         var rt = Runtime.Current;
         var made = new List<GameObject>();
-        var pending = new List<(Component, ComponentSpec, InstanceContext)>();
+        var pending = new List<(Component, ComponentRecipe, InstanceContext)>();
         var ctx = new InstanceContext();
         rt.BeginDeferLifecycle();
         try
@@ -90,10 +90,10 @@ public sealed class Template
         return made;
     }
 
-    void AssignFields(List<(Component, ComponentSpec, InstanceContext)> pending)
+    void AssignFields(List<(Component, ComponentRecipe, InstanceContext)> pending)
     {
-        foreach (var (c, spec, ctx) in pending)
-            foreach (var (member, value, field) in spec.Fields)
+        foreach (var (c, recipe, ctx) in pending)
+            foreach (var (member, value, field) in recipe.Fields)
             {
                 try { member.Set(c, value.Create(ctx)); }
                 catch (Exception e)
@@ -104,7 +104,7 @@ public sealed class Template
             }
     }
 
-    static GameObject Build(TemplateNode node, Transform? parent, InstanceContext ctx, List<(Component, ComponentSpec, InstanceContext)> pending)
+    static GameObject Build(TemplateNode node, Transform? parent, InstanceContext ctx, List<(Component, ComponentRecipe, InstanceContext)> pending)
     {
         GameObject go;
         if (node.Nested != null)
@@ -126,7 +126,7 @@ public sealed class Template
         else
         {
             go = GameObject.CreateForBuild(Runtime.Current, node.Name, node.Active, node.Layer, node.Position, node.Rotation, node.Scale, parent);
-            foreach (var spec in node.Components) pending.Add((go.AttachForBuild(spec.Type, spec.Enabled), spec, ctx));
+            foreach (var recipe in node.Components) pending.Add((go.AttachForBuild(recipe.Type, recipe.Enabled), recipe, ctx));
             foreach (var child in node.Children) Build(child, go.transform, ctx, pending);
         }
         ctx.Objects[node] = go;

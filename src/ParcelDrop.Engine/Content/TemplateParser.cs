@@ -67,8 +67,8 @@ internal sealed class TemplateParser
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new TemplateException(File, "", "", "the top level must be an object");
         var ctx = new ConvertContext(this);
-        var spec = TemplateValues.Convert(doc.RootElement, type, ctx, null);
-        return (DataAsset)spec.Create(new InstanceContext())!;
+        var recipe = TemplateValues.Convert(doc.RootElement, type, ctx, null);
+        return (DataAsset)recipe.Create(new InstanceContext())!;
     }
 
     internal DataAsset LoadDataDependency(string path, Type type, ConvertContext ctx)
@@ -162,7 +162,7 @@ internal sealed class TemplateParser
         _progress?.Invoke(Math.Min(0.99f, 0.2f + 0.8f * _done / Math.Max(1, _total)));
     }
 
-    ComponentSpec ParseComponent(JsonElement e, TemplateNode node, int index)
+    ComponentRecipe ParseComponent(JsonElement e, TemplateNode node, int index)
     {
         var ctx = new ConvertContext(this) { ObjectPath = node.Path, Field = $"components[{index}]" };
         if (e.ValueKind != JsonValueKind.Object) throw ctx.Error("must be an object with a \"type\"");
@@ -171,7 +171,7 @@ internal sealed class TemplateParser
         var typeName = typeEl.GetString()!;
         var type = ComponentTypes.Find(typeName, out var problem) ?? throw ctx.Error(problem!);
         bool enabled = true;
-        var fields = new List<(MemberBinding, ValueSpec, string)>();
+        var fields = new List<(MemberBinding, ValueRecipe, string)>();
         foreach (var prop in e.EnumerateObject())
         {
             if (prop.Name == "type") continue;
@@ -185,14 +185,14 @@ internal sealed class TemplateParser
             }
             fields.Add((member, TemplateValues.Convert(prop.Value, member.Type, ctx, node), ctx.Field));
         }
-        return new ComponentSpec { Type = type, Enabled = enabled, Fields = fields.ToArray() };
+        return new ComponentRecipe { Type = type, Enabled = enabled, Fields = fields.ToArray() };
     }
 
     T Read<T>(JsonElement e, ConvertContext ctx, string field)
     {
         ctx.Field = field;
-        var spec = TemplateValues.Convert(e, typeof(T), ctx, null);
-        return (T)((ConstSpec)spec).Value!;
+        var recipe = TemplateValues.Convert(e, typeof(T), ctx, null);
+        return (T)((ConstRecipe)recipe).Value!;
     }
 
     internal Template LoadDependency(string path, ConvertContext ctx)

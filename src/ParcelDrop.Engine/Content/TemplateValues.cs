@@ -59,87 +59,87 @@ public static class TemplateValues
         lock (s_lock) s_custom[type] = converter;
     }
 
-    internal static ValueSpec Convert(JsonElement e, Type type, ConvertContext ctx, TemplateNode? node)
+    internal static ValueRecipe Convert(JsonElement e, Type type, ConvertContext ctx, TemplateNode? node)
     {
         Converter? custom;
         lock (s_lock) s_custom.TryGetValue(type, out custom);
         if (custom != null)
         {
-            if (e.ValueKind == JsonValueKind.Null) return new ConstSpec(null);
-            try { return new ConstSpec(custom(e, ctx)); }
+            if (e.ValueKind == JsonValueKind.Null) return new ConstRecipe(null);
+            try { return new ConstRecipe(custom(e, ctx)); }
             catch (TemplateException) { throw; }
             catch (Exception ex) { throw ctx.Error(ex.Message); }
         }
 
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable != null)
-            return e.ValueKind == JsonValueKind.Null ? new ConstSpec(null) : Convert(e, nullable, ctx, node);
+            return e.ValueKind == JsonValueKind.Null ? new ConstRecipe(null) : Convert(e, nullable, ctx, node);
 
         if (type == typeof(string))
             return e.ValueKind switch
             {
-                JsonValueKind.String => new ConstSpec(e.GetString()),
-                JsonValueKind.Null => new ConstSpec(null),
+                JsonValueKind.String => new ConstRecipe(e.GetString()),
+                JsonValueKind.Null => new ConstRecipe(null),
                 _ => throw Wrong(ctx, "a string", e),
             };
         if (type == typeof(bool))
             return e.ValueKind switch
             {
-                JsonValueKind.True => new ConstSpec(true),
-                JsonValueKind.False => new ConstSpec(false),
+                JsonValueKind.True => new ConstRecipe(true),
+                JsonValueKind.False => new ConstRecipe(false),
                 _ => throw Wrong(ctx, "true or false", e),
             };
-        if (type == typeof(float)) return new ConstSpec((float)Number(e, ctx));
-        if (type == typeof(double)) return new ConstSpec(Number(e, ctx));
+        if (type == typeof(float)) return new ConstRecipe((float)Number(e, ctx));
+        if (type == typeof(double)) return new ConstRecipe(Number(e, ctx));
         if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint))
         {
             if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out long v)) throw Wrong(ctx, "a whole number", e);
-            try { return new ConstSpec(System.Convert.ChangeType(v, type, CultureInfo.InvariantCulture)); }
+            try { return new ConstRecipe(System.Convert.ChangeType(v, type, CultureInfo.InvariantCulture)); }
             catch (OverflowException) { throw ctx.Error($"{v} does not fit in {type.Name}"); }
         }
-        if (type.IsEnum) return new ConstSpec(EnumValue(e, type, ctx));
-        if (type == typeof(Vector2)) { var f = Floats(e, ctx, 2, 2); return new ConstSpec(new Vector2(f[0], f[1])); }
-        if (type == typeof(Vector3)) { var f = Floats(e, ctx, 3, 3); return new ConstSpec(new Vector3(f[0], f[1], f[2])); }
-        if (type == typeof(Vector4)) { var f = Floats(e, ctx, 4, 4); return new ConstSpec(new Vector4(f[0], f[1], f[2], f[3])); }
+        if (type.IsEnum) return new ConstRecipe(EnumValue(e, type, ctx));
+        if (type == typeof(Vector2)) { var f = Floats(e, ctx, 2, 2); return new ConstRecipe(new Vector2(f[0], f[1])); }
+        if (type == typeof(Vector3)) { var f = Floats(e, ctx, 3, 3); return new ConstRecipe(new Vector3(f[0], f[1], f[2])); }
+        if (type == typeof(Vector4)) { var f = Floats(e, ctx, 4, 4); return new ConstRecipe(new Vector4(f[0], f[1], f[2], f[3])); }
         if (type == typeof(Quaternion))
         {
             var f = Floats(e, ctx, 3, 4);
             // Three numbers are Euler angles in degrees; four are a raw quaternion.
-            return new ConstSpec(f.Length == 3 ? Euler.ToQuaternion(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])));
+            return new ConstRecipe(f.Length == 3 ? Euler.ToQuaternion(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])));
         }
-        if (type == typeof(Color)) return new ConstSpec(ColorValue(e, ctx));
-        if (type == typeof(AnimationCurve)) { var c = Curve(e, ctx); return new FactorySpec(() => c.Clone()); }
-        if (type == typeof(Gradient)) { var g = GradientValue(e, ctx); return new FactorySpec(() => g.Clone()); }
+        if (type == typeof(Color)) return new ConstRecipe(ColorValue(e, ctx));
+        if (type == typeof(AnimationCurve)) { var c = Curve(e, ctx); return new FactoryRecipe(() => c.Clone()); }
+        if (type == typeof(Gradient)) { var g = GradientValue(e, ctx); return new FactoryRecipe(() => g.Clone()); }
         if (type == typeof(Template))
         {
-            if (e.ValueKind == JsonValueKind.Null) return new ConstSpec(null);
+            if (e.ValueKind == JsonValueKind.Null) return new ConstRecipe(null);
             if (e.ValueKind != JsonValueKind.String) throw Wrong(ctx, "a template path", e);
-            return new ConstSpec(ctx.Parser.LoadDependency(e.GetString()!, ctx));
+            return new ConstRecipe(ctx.Parser.LoadDependency(e.GetString()!, ctx));
         }
         if (type == typeof(TemplateRef))
         {
-            if (e.ValueKind == JsonValueKind.Null) return new ConstSpec(null);
+            if (e.ValueKind == JsonValueKind.Null) return new ConstRecipe(null);
             if (e.ValueKind != JsonValueKind.String) throw Wrong(ctx, "a template path", e);
             var path = Assets.Normalize(e.GetString()!);
             string full;
             try { full = Assets.Resolve(path); } catch (ArgumentException ex) { throw ctx.Error(ex.Message); }
             if (!File.Exists(full)) throw ctx.Error($"template '{path}' not found");
-            return new ConstSpec(new TemplateRef(path));
+            return new ConstRecipe(new TemplateRef(path));
         }
         if (IsReference(type)) return Reference(e, type, ctx, node);
 
         if (type.IsArray)
         {
             var et = type.GetElementType()!;
-            return new ArraySpec(et, Elements(e, et, ctx, node), null);
+            return new ArrayRecipe(et, Elements(e, et, ctx, node), null);
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var et = type.GetGenericArguments()[0];
-            return new ArraySpec(et, Elements(e, et, ctx, node), type);
+            return new ArrayRecipe(et, Elements(e, et, ctx, node), type);
         }
         if (typeof(DataAsset).IsAssignableFrom(type) && e.ValueKind == JsonValueKind.String)
-            return new ConstSpec(ctx.Parser.LoadDataDependency(e.GetString()!, type, ctx));
+            return new ConstRecipe(ctx.Parser.LoadDataDependency(e.GetString()!, type, ctx));
         if (!type.IsPrimitive && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
             return DataObject(e, type, ctx, node);
 
@@ -149,21 +149,21 @@ public static class TemplateValues
     static bool IsReference(Type t)
         => t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t.IsInterface && !typeof(IEnumerable).IsAssignableFrom(t);
 
-    static ValueSpec Reference(JsonElement e, Type type, ConvertContext ctx, TemplateNode? node)
+    static ValueRecipe Reference(JsonElement e, Type type, ConvertContext ctx, TemplateNode? node)
     {
-        if (e.ValueKind == JsonValueKind.Null) return new ConstSpec(null);
+        if (e.ValueKind == JsonValueKind.Null) return new ConstRecipe(null);
         var s = e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
         if (!s.StartsWith('@') || node == null) throw Wrong(ctx, "a reference such as \"@Child/Name\"", e);
-        var spec = new RefSpec(type, $"{ctx.File}: {ctx.ObjectPath}: {ctx.Field}");
-        ctx.Parser.RequestRef(new TemplateParser.RefRequest(s[1..], type, node, (target, inner) => { spec.Target = target; spec.InnerPath = inner; }), ctx);
-        return spec;
+        var recipe = new RefRecipe(type, $"{ctx.File}: {ctx.ObjectPath}: {ctx.Field}");
+        ctx.Parser.RequestRef(new TemplateParser.RefRequest(s[1..], type, node, (target, inner) => { recipe.Target = target; recipe.InnerPath = inner; }), ctx);
+        return recipe;
     }
 
-    static ValueSpec[] Elements(JsonElement e, Type et, ConvertContext ctx, TemplateNode? node)
+    static ValueRecipe[] Elements(JsonElement e, Type et, ConvertContext ctx, TemplateNode? node)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Wrong(ctx, "an array", e);
         var field = ctx.Field;
-        var list = new List<ValueSpec>();
+        var list = new List<ValueRecipe>();
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
@@ -174,11 +174,11 @@ public static class TemplateValues
         return list.ToArray();
     }
 
-    static ValueSpec DataObject(JsonElement e, Type type, ConvertContext ctx, TemplateNode? node)
+    static ValueRecipe DataObject(JsonElement e, Type type, ConvertContext ctx, TemplateNode? node)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Wrong(ctx, $"an object ({type.Name})", e);
         var field = ctx.Field;
-        var members = new List<(MemberBinding, ValueSpec)>();
+        var members = new List<(MemberBinding, ValueRecipe)>();
         foreach (var prop in e.EnumerateObject())
         {
             var m = SerializedMembers.Find(type, prop.Name);
@@ -187,7 +187,7 @@ public static class TemplateValues
             members.Add((m, Convert(prop.Value, m.Type, ctx, node)));
         }
         ctx.Field = field;
-        return new ObjectSpec(type, members.ToArray());
+        return new ObjectRecipe(type, members.ToArray());
     }
 
     static double Number(JsonElement e, ConvertContext ctx)

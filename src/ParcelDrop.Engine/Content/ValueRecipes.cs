@@ -3,24 +3,24 @@ using System.Collections;
 namespace ParcelDrop.Engine;
 
 /// A parsed field value that makes a fresh value for each instance, so instances never share arrays.
-internal abstract class ValueSpec
+internal abstract class ValueRecipe
 {
     public abstract object? Create(InstanceContext ctx);
 }
 
-internal sealed class ConstSpec(object? value) : ValueSpec
+internal sealed class ConstRecipe(object? value) : ValueRecipe
 {
     public readonly object? Value = value;
     public override object? Create(InstanceContext ctx) => Value;
 }
 
-internal sealed class FactorySpec(Func<object?> make) : ValueSpec
+internal sealed class FactoryRecipe(Func<object?> make) : ValueRecipe
 {
     public override object? Create(InstanceContext ctx) => make();
 }
 
 /// "@Path": an object of the same template, its transform, or one of its components.
-internal sealed class RefSpec(Type type, string where) : ValueSpec
+internal sealed class RefRecipe(Type type, string where) : ValueRecipe
 {
     // Bound once the whole tree has been parsed.
     internal TemplateNode? Target;
@@ -41,7 +41,7 @@ internal sealed class RefSpec(Type type, string where) : ValueSpec
     }
 }
 
-internal sealed class ArraySpec(Type elementType, ValueSpec[] elements, Type? listType) : ValueSpec
+internal sealed class ArrayRecipe(Type elementType, ValueRecipe[] elements, Type? listType) : ValueRecipe
 {
     public override object? Create(InstanceContext ctx)
     {
@@ -54,7 +54,7 @@ internal sealed class ArraySpec(Type elementType, ValueSpec[] elements, Type? li
     }
 }
 
-internal sealed class ObjectSpec(Type type, (MemberBinding member, ValueSpec value)[] members) : ValueSpec
+internal sealed class ObjectRecipe(Type type, (MemberBinding member, ValueRecipe value)[] members) : ValueRecipe
 {
     public override object? Create(InstanceContext ctx)
     {
