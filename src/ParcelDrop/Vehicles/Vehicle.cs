@@ -211,8 +211,10 @@ public sealed partial class Vehicle : Component
     {
         if (state == State.Completed) return;
         SetState(State.Completed);
-        Game.current?.sound?.SetLoop(flyingLoopKey, false);
+        StopFlyingEffects();
     }
+
+    void StopFlyingEffects() => Game.current?.sound?.SetLoop(flyingLoopKey, false);
 
     /// Horizontal speed in km/h.
     public float GetKmsPerHourSpeed()
@@ -296,7 +298,7 @@ public sealed partial class Vehicle : Component
         if (state == State.Flying)
         {
             SetState(State.Rolling);
-            Game.current?.sound?.SetLoop(flyingLoopKey, false);
+            StopFlyingEffects();
             fpp?.HandleLanding(collision.relativeVelocity);
         }
         for (int i = 0; i < wheels.Count; i++)
@@ -315,8 +317,13 @@ public sealed partial class Vehicle : Component
         if (Time.time - lastImpulseVibration < minImpulseVibrationInterval || energy < lightVibrationImpulseThreshold) return;
         lastImpulseVibration = Time.time;
         lastImpactLevel = energy >= heavyVibrationImpulseThreshold ? 3 : energy >= mediumVibrationImpulseThreshold ? 2 : 1;
-        var game = Game.current!;
-        game.vibro?.Vibrate(lastImpactLevel switch { 3 => Audio.HapticFeedbackType.ImpactHeavy, 2 => Audio.HapticFeedbackType.ImpactMedium, _ => Audio.HapticFeedbackType.ImpactLight });
-        game.sound?.PlayEffect(lastImpactLevel switch { 3 => heavyImpactSfx, 2 => mediumImpactSfx, _ => lightImpactSfx });
+        var (haptic, sfx) = lastImpactLevel switch
+        {
+            3 => (Audio.HapticFeedbackType.ImpactHeavy, heavyImpactSfx),
+            2 => (Audio.HapticFeedbackType.ImpactMedium, mediumImpactSfx),
+            _ => (Audio.HapticFeedbackType.ImpactLight, lightImpactSfx),
+        };
+        Game.current!.vibro?.Vibrate(haptic);
+        Game.current.sound?.PlayEffect(sfx);
     }
 }
