@@ -62,10 +62,13 @@ public class VehiclePartTests : GameTest
     {
         part.detachable = true;
         part.destructionPhases = new[] { phases[0] };
+        vehicle.GetComponent<Rigidbody>()!.velocity = new Vector3(10, 0, 0);
         LandOnce();
         Frames(2, 0.02);
         Assert.Null(panel.transform.parent);
-        Assert.NotNull(panel.GetComponent<Rigidbody>());
+        var loose = panel.GetComponent<Rigidbody>();
+        Assert.NotNull(loose);
+        Assert.True(loose!.velocity.X > 5f, $"the piece should leave with the van's speed, not stop dead: {loose.velocity}");
         Assert.Null(panel.GetComponent<VehiclePart>());
         Assert.True(phases[0].activeSelf); // a single phase never changes
         Assert.True(float.IsFinite(vehicle.transform.position.Y));

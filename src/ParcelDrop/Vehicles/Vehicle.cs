@@ -214,6 +214,17 @@ public sealed partial class Vehicle : Component
         StopFlyingEffects();
     }
 
+    /// A piece that breaks off leaves as a loose object beside the body it was part of, on a
+    /// body of its own that keeps the speed it had there. Without a mass it keeps its own.
+    public static Rigidbody DetachPiece(GameObject piece, Rigidbody? from, float? mass = null)
+    {
+        if (from != null) piece.transform.SetParent(from.transform.parent, true);
+        var rb = piece.GetComponent<Rigidbody>() ?? piece.AddComponent<Rigidbody>();
+        if (mass is float m) rb.mass = m;
+        if (from != null) rb.velocity = from.GetPointVelocity(piece.transform.position);
+        return rb;
+    }
+
     void StopFlyingEffects() => Game.current?.sound?.SetLoop(flyingLoopKey, false);
 
     /// Horizontal speed in km/h.

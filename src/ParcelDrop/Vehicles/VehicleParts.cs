@@ -76,11 +76,9 @@ public abstract class VehicleHitListener : Component
     /// Leaves the vehicle as a loose piece with a body of its own.
     protected void BreakOff()
     {
-        var parent = vehicle?.transform.parent;
         Unhook();
-        transform.SetParent(parent, true);
         if (col != null) col.enabled = true;
-        if (GetComponent<Rigidbody>() == null) gameObject.AddComponent<Rigidbody>();
+        Vehicle.DetachPiece(gameObject, vehicle?.body);
         Destroy(this);
     }
 }

@@ -46,14 +46,8 @@ public sealed class Wheel : Component
         if (other.GetContact(0).thisCollider != col) return false;
         if (other.relativeVelocity.Length() < destroyThreshold) return false;
         var vehicleObject = vehicle != null ? vehicle.gameObject : body?.gameObject;
-        if (vehicleObject != null)
-        {
-            gameObject.layer = vehicleObject.layer;
-            transform.SetParent(vehicleObject.transform.parent, true);
-        }
-        var rb = gameObject.AddComponent<Rigidbody>();
-        rb.mass = 10f;
-        if (body != null) rb.velocity = body.GetPointVelocity(transform.position);
+        if (vehicleObject != null) gameObject.layer = vehicleObject.layer;
+        Vehicle.DetachPiece(gameObject, body, 10f);
         // Nobody steers its tyre mark any more: a loose wheel would draw in the air.
         if (trail != null) trail.emitting = false;
         DestroyImmediate(this);
