@@ -67,6 +67,19 @@ public class DriverTests : GameTest
     }
 
     [Fact]
+    public void Only_a_thrown_out_driver_in_motion_holds_the_run_up()
+    {
+        limbs[0].velocity = new Vector3(9, 0, 0);
+        Assert.False(VehicleDriver.IsMoving(0.5f, 0.5f)); // seated: rides along with the van
+        seat.Deploy();
+        Assert.True(VehicleDriver.IsMoving(0.5f, 0.5f));
+        foreach (var b in limbs) { b.velocity = Vector3.Zero; b.angularVelocity = Vector3.Zero; }
+        Assert.False(VehicleDriver.IsMoving(0.5f, 0.5f));
+        limbs[1].angularVelocity = new Vector3(0, 0, 3);
+        Assert.True(VehicleDriver.IsMoving(0.5f, 0.5f));
+    }
+
+    [Fact]
     public void A_later_scene_without_a_driver_sees_none()
     {
         Assert.True(VehicleDriver.Exists());

@@ -227,6 +227,50 @@ public class VehicleTests : GameTest
     }
 
     [Fact]
+    public void A_run_with_a_driver_kept_in_his_seat_still_ends_at_rest()
+    {
+        var seat = new GameObject("Seat");
+        seat.transform.SetParent(vehicle.transform, false);
+        var driver = new GameObject("Driver");
+        driver.transform.SetParent(seat.transform, false);
+        driver.AddComponent<SphereCollider>().radius = 0.2f;
+        driver.AddComponent<Rigidbody>();
+        driver.SetActive(false);
+        seat.AddComponent<VehicleDriver>().driver = driver;
+        vehicle.StartOverride();
+        Steps(2);
+        Assert.True(VehicleDriver.Exists());
+        finger.Down(new Vector2(640, 360));
+        Steps(1);
+        for (int i = 0; i < 1000 && vehicle.state is Vehicle.State.Starting or Vehicle.State.Flying; i++) Steps(1);
+        finger.Up(new Vector2(640, 360));
+        for (int i = 0; i < 3000 && vehicle.state == Vehicle.State.Rolling; i++) Steps(1);
+        Assert.Equal(Vehicle.State.Completed, vehicle.state);
+    }
+
+    [Fact]
+    public void A_model_scales_the_scene_tuning_and_the_next_model_starts_from_the_scene_again()
+    {
+        vehicle.boostStrengthAtLevel = AnimationCurve.Linear(1, 100, 10, 1000);
+        vehicle.testVehicle = Templates.Parse("""
+            {"name": "Heavy", "components": [{"type": "VehicleHandling", "mass": 1800, "gasFactor": 2,
+              "boostSecondsFactor": 0.5, "boostFactor": 3, "angularDragFactor": 2}]}
+            """);
+        vehicle.BuildVehicle();
+        Assert.Equal(1800f, vehicle.body!.mass);
+        Assert.Equal(24000f, vehicle.gasStrength);
+        Assert.Equal(0.75f, vehicle.boostValue, 4);
+        Assert.Equal(300f, vehicle.boostStrengthAtLevel!.Evaluate(1), 2);
+
+        vehicle.testVehicle = Templates.Parse("""{"name": "Plain"}""");
+        vehicle.BuildVehicle();
+        Assert.Equal(1000f, vehicle.body.mass);
+        Assert.Equal(12000f, vehicle.gasStrength);
+        Assert.Equal(1.5f, vehicle.boostValue, 4);
+        Assert.Equal(100f, vehicle.boostStrengthAtLevel!.Evaluate(1), 2);
+    }
+
+    [Fact]
     public void Tyre_marks_are_left_on_marked_ground_but_never_on_the_ramp()
     {
         game.level = new GameObject("Level").AddComponent<GameLevel>();

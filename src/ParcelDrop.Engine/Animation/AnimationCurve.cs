@@ -35,6 +35,14 @@ public sealed class AnimationCurve
         return new AnimationCurve(new Keyframe(t0, v0, 0, s), new Keyframe(t1, v1, s, 0));
     }
 
+    /// A copy with every value and slope multiplied by factor.
+    public AnimationCurve Scaled(float factor)
+    {
+        var k = (Keyframe[])_keys.Clone();
+        for (int i = 0; i < k.Length; i++) { k[i].value *= factor; k[i].inTangent *= factor; k[i].outTangent *= factor; }
+        return new AnimationCurve(k);
+    }
+
     public static AnimationCurve EaseInOut(float t0, float v0, float t1, float v1)
         => new(new Keyframe(t0, v0), new Keyframe(t1, v1));
 

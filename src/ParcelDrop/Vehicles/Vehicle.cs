@@ -110,6 +110,7 @@ public sealed partial class Vehicle : Component
         }
         body ??= GetComponent<Rigidbody>();
         var root = vehicle != null ? vehicle : gameObject;
+        ApplyHandling(root.GetComponent<VehicleHandling>());
         var marker = root.GetComponentInChildren<MassCenterRaw>();
         if (body != null)
         {
@@ -268,10 +269,11 @@ public sealed partial class Vehicle : Component
 
         if (state == State.Rolling && noMovingDuration <= noMovingDurationToComplete)
         {
-            if (speed < noMovingSpeedThreshold && body.angularVelocity.Length() < noMovingAngularSpeedThreshold) noMovingDuration += dt;
+            // A thrown-out driver still flying keeps the run going; a seated one rides along.
+            if (speed < noMovingSpeedThreshold && body.angularVelocity.Length() < noMovingAngularSpeedThreshold
+                && !VehicleDriver.IsMoving(noMovingSpeedThreshold, noMovingAngularSpeedThreshold)) noMovingDuration += dt;
             else noMovingDuration = 0;
-            // With a driver out there, only the finish ends the run.
-            if (noMovingDuration > noMovingDurationToComplete && !VehicleDriver.Exists())
+            if (noMovingDuration > noMovingDurationToComplete)
             {
                 SetStopLights(true);
                 body.isKinematic = true;

@@ -5,7 +5,7 @@ using ParcelDrop.Flow;
 namespace ParcelDrop.Vehicles;
 
 /// A driver who can be thrown out with the HUD's deploy button and keeps boosting on his own.
-/// While one exists the run does not end by the van coming to rest.
+/// Once thrown out, the run does not end by rest until he has come to rest too.
 public sealed class VehicleDriver : Component
 {
     public GameObject? driver;
@@ -68,6 +68,17 @@ public sealed class VehicleDriver : Component
 
     /// A driver of the current scene has registered its bodies.
     public static bool Exists() => current != null && bodies.Length > 0;
+
+    /// True while a thrown-out driver has a body above the rest thresholds. A seated driver
+    /// never holds the run up: the run would otherwise never end for a player who keeps him in.
+    public static bool IsMoving(float speedThreshold, float angularThreshold)
+    {
+        var d = current;
+        if (d == null || !d.deployed) return false;
+        foreach (var b in bodies)
+            if (b && !b.isKinematic && (b.velocity.Length() >= speedThreshold || b.angularVelocity.Length() >= angularThreshold)) return true;
+        return false;
+    }
 
     public static bool IsBody(Rigidbody? body) => body != null && Exists() && Array.IndexOf(bodies, body) >= 0;
 
