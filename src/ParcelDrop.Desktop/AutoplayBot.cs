@@ -44,6 +44,10 @@ public sealed class AutoplayBot : Component
             input.onStartInput.Invoke();
         }
         else if (v.state == Vehicle.State.Rolling && v.isGas) input.onStopInput.Invoke();
+        // A courier is thrown out near the top of the jump, as a player would.
+        var eject = game.ui?.hud?.deployButton;
+        if (v.state == Vehicle.State.Flying && Time.timeAsDouble - _launchTime > 0.8 && eject != null && eject.gameObject.activeInHierarchy)
+            eject.onClick.Invoke();
     }
 
     void Report(Game game)
@@ -51,10 +55,11 @@ public sealed class AutoplayBot : Component
         _done++;
         float metres = (game.level?.distanceMeter?.currentDistance ?? 0f) * game.unitToMeter;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5} (launch {6:0} km/h, {7:0.0} s in the air, earned {8}: {9} flips, {10} rolls)",
+            "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5} (launch {6:0} km/h, {7:0.0} s in the air, earned {8}: {9} flips, {10} rolls, {11} pieces lost)",
             _done, game.currentLevelIndex, game.attemptIndex, metres, Time.timeAsDouble - _startTime, game.vehicle?.state,
             _launchSpeed, _landTime - _launchTime, game.tricks?.earnedMoney ?? 0,
-            (game.tricks?.totalBackFlips ?? 0) + (game.tricks?.totalForwardFlips ?? 0), game.tricks?.totalBarrelFlips ?? 0));
+            (game.tricks?.totalBackFlips ?? 0) + (game.tricks?.totalForwardFlips ?? 0), game.tricks?.totalBarrelFlips ?? 0,
+            game.vehicle?.piecesLost ?? 0));
         if (_done >= runs) Runtime.Current.Quit();
     }
 }

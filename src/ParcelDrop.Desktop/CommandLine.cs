@@ -14,17 +14,18 @@ public sealed class CommandLine
         new("--data-dir", "DIR", "$XDG_DATA_HOME/parceldrop", "folder of the save file"),
         new("--seed", "N", "time-based", "seed of the random generator, for repeatable runs"),
         new("--level", "I", "saved level", "play level I"),
-        new("--vehicle", "ID", "saved vehicle", "drive the garage vehicle ID (van, pickup), kept as the current one"),
+        new("--vehicle", "ID", "saved vehicle", "drive the garage vehicle ID (van, pickup, truck, courier, aero), kept as the current one"),
         new("--autoplay", "RUNS", "0", "play RUNS runs with a bot and print one line per run"),
         new("--screenshot", "FILE", "none", "write a PNG of the window after --frames frames, then exit"),
         new("--window", "WxH", "1280x720", "window size"),
         new("--fullscreen", null, "off", "start in fullscreen (F11 toggles)"),
         new("--stats", null, "off", "log frame, step and allocation figures once a second"),
         new("--showcase", null, "off", "open the engine showcase scene instead of the game"),
+        new("--plane-button", null, "off", "show the HUD button that sends the plane across the sky"),
         new("--help", null, "", "print this help"),
     };
 
-    public bool Headless, Fullscreen, Stats, Help, Showcase;
+    public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton;
     public int Frames;
     public string? DataDir, Screenshot;
     public int? Seed, Level;
@@ -58,6 +59,7 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--stats": c.Stats = true; break;
                 case "--showcase": c.Showcase = true; break;
+                case "--plane-button": c.PlaneButton = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames": if (!Int(out c.Frames)) { error = "--frames needs a number of frames"; return null; } break;
                 case "--autoplay": if (!Int(out c.Autoplay, 1)) { error = "--autoplay needs a number of runs"; return null; } break;

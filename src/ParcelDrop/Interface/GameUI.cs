@@ -12,6 +12,13 @@ public sealed class GameHUD : Component
     public Scoring.TricksUI? tricks;
     /// Throws the driver out, on models that have one; hidden otherwise.
     public Button? deployButton;
+    /// Sends the sky's plane across; a developer tool, hidden unless switched on.
+    public Button? sendPlaneButton;
+    public static bool enableSendPlaneButton;
+
+    protected override void Start() => UpdatePlaneButton();
+
+    public void UpdatePlaneButton() => sendPlaneButton?.gameObject.SetActive(enableSendPlaneButton);
 
     public void ShowPreparing()
     {

@@ -60,6 +60,9 @@ public sealed partial class Vehicle : Component
     public readonly VehicleStateEvent onStateChanged = new();
     PointerInput? _input;
 
+    /// Wheels and parts that broke off this run.
+    [NotSerialized] public int piecesLost;
+
     /// The strength of the last impact response (0 none, 1 light, 2 medium, 3 heavy), for effects and tests.
     public int lastImpactLevel { get; private set; }
 
@@ -219,6 +222,7 @@ public sealed partial class Vehicle : Component
     /// body of its own that keeps the speed it had there. Without a mass it keeps its own.
     public static Rigidbody DetachPiece(GameObject piece, Rigidbody? from, float? mass = null)
     {
+        if (from != null && from.GetComponent<Vehicle>() is { } owner) owner.piecesLost++;
         if (from != null) piece.transform.SetParent(from.transform.parent, true);
         var rb = piece.GetComponent<Rigidbody>() ?? piece.AddComponent<Rigidbody>();
         if (mass is float m) rb.mass = m;
