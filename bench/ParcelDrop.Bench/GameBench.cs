@@ -13,10 +13,18 @@ public static class GameBench
     static readonly Dictionary<Vehicle.State, double> StateT = new();
     static readonly Dictionary<Vehicle.State, int> StateN = new();
     static readonly Dictionary<Vehicle.State, long> StateB = new();
-    public static void Run()
+    /// vehicleId picks the garage vehicle (the van by default); the breakable ones show what
+    /// wrecking costs the physics step.
+    public static void Run(string? vehicleId)
     {
         var dir = Path.Combine(Path.GetTempPath(), "parceldrop-bench-game-" + Environment.ProcessId);
         Prefs.Store = new PreferenceStore(dir);
+        if (vehicleId != null) Prefs.SetString(ParcelDrop.Save.SaveManager.CUSTOMIZATION_ITEM_CURRENT, vehicleId);
+        var steps = new List<double>(1 << 16);
+        int pieces = 0;
+        long allocFrames = 0, bigAllocBytes = 0;
+        // PD_ALLOCSIZES: which frame sizes recur, to tell a steady leak from one-off events.
+        var sizes = Environment.GetEnvironmentVariable("PD_ALLOCSIZES") != null ? new Dictionary<(Vehicle.State, long), int>() : null;
         var rt = new Runtime { DeterministicLoads = true };
         ParcelDrop.GameSetup.Register(rt);
         rt.Scenes.LoadSceneAsync(0);
@@ -28,7 +36,7 @@ public static class GameBench
         double gameSeconds = 0, wallSeconds = 0, worstRestart = 0, sumRestart = 0;
         long frames = 0, allocated = 0;
         var frameTimes = new List<double>(1 << 16); // sized up front: its growth would count as the game's
-        int runs = 4;
+        int runs = int.TryParse(Environment.GetEnvironmentVariable("PD_RUNS"), out var r0) ? r0 : 4;
         for (int run = 0; run <= runs; run++)
         {
             var sw = Stopwatch.StartNew();
@@ -48,14 +56,24 @@ public static class GameBench
             {
                 long s = Stopwatch.GetTimestamp();
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                int step0 = PhysicsWorld.Of(rt).StepCount;
                 rt.Frame(dt);
                 if (run > 0) frameTimes.Add((Stopwatch.GetTimestamp() - s) * 1000.0 / Stopwatch.Frequency);
+                if (run > 0 && PhysicsWorld.Of(rt).StepCount != step0 && game.vehicle.state is Vehicle.State.Flying or Vehicle.State.Rolling)
+                    steps.Add(PhysicsWorld.Of(rt).LastFixedStepMilliseconds);
                 if (run > 0)
                 {
                     var st = game.vehicle.state;
                     StateT[st] = StateT.GetValueOrDefault(st) + frameTimes[^1];
                     StateN[st] = StateN.GetValueOrDefault(st) + 1;
-                    StateB[st] = StateB.GetValueOrDefault(st) + GC.GetAllocatedBytesForCurrentThread() - before;
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    StateB[st] = StateB.GetValueOrDefault(st) + bytes;
+                    if (bytes > 0 && st != Vehicle.State.Completed)
+                    {
+                        allocFrames++;
+                        if (bytes > 4096) bigAllocBytes += bytes;
+                        if (sizes != null) { var key = (st, bytes); sizes[key] = sizes.GetValueOrDefault(key) + 1; }
+                    }
                 }
                 // The closing frame stores the results: a one-off, not the steady state.
                 if (game.vehicle.state == Vehicle.State.Completed) closing += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -63,6 +81,7 @@ public static class GameBench
             }
             if (types != null) types.on = false;
             if (run == 0) continue;
+            pieces += game.vehicle.piecesLost;
             wallSeconds += wall.Elapsed.TotalSeconds;
             gameSeconds += rt.Clock.time - t0;
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0 - closing;
@@ -83,6 +102,10 @@ public static class GameBench
         frameTimes.Sort();
         if (types != null) foreach (var (k, v) in types.Counts.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"  alloc sample {v}: {k}");
         Console.WriteLine($"game run headless: {gameSeconds / wallSeconds:0}x real time (target >= 200x), frame p50 {frameTimes[frameTimes.Count / 2]:0.000} ms, p99 {frameTimes[frameTimes.Count * 99 / 100]:0.000} ms, {(double)allocated / frames:0.#} B/frame (target 0)");
+        Console.WriteLine($"  frames that allocated: {allocFrames} of {frames}; frames over 4 KB hold {bigAllocBytes * 100.0 / Math.Max(1, allocated):0}% of the bytes");
+        if (sizes != null) foreach (var (k, v) in sizes.OrderByDescending(kv => kv.Value * kv.Key.Item2).Take(15)) Console.WriteLine($"  {v} frames of {k.Item2} B in {k.Item1}");
+        steps.Sort();
+        Console.WriteLine($"physics step in flight and roll-out ({vehicleId ?? "van"}, {pieces} pieces broke off in {runs} runs): p50 {steps[steps.Count / 2]:0.000} ms, p99 {steps[steps.Count * 99 / 100]:0.000} ms, max {steps[^1]:0.000} ms (target p99 <= 2 ms)");
         Console.WriteLine($"restart of the same level, reload to armed vehicle: mean {sumRestart / runs:0.0} ms, worst {worstRestart:0.0} ms (target <= 100 ms)");
         try { Directory.Delete(dir, true); } catch { }
     }

@@ -16,7 +16,7 @@ public static class Program
         if (which is "all" or "store") StoreFlush();
         if (which is "all" or "physics") PhysicsStep();
         if (which == "render") RenderBench.Run();
-        if (which is "all" or "game") GameBench.Run();
+        if (which is "all" or "game") GameBench.Run(args.Length > 1 ? args[1] : null);
         if (which == "physics-hash") PhysicsHash(args.Length > 1 ? int.Parse(args[1]) : 300);
         return 0;
     }

@@ -16,7 +16,8 @@ public sealed class CommandLine
         new("--level", "I", "saved level", "play level I"),
         new("--vehicle", "ID", "saved vehicle", "drive the garage vehicle ID (van, pickup, truck, courier, aero), kept as the current one"),
         new("--autoplay", "RUNS", "0", "play RUNS runs with a bot and print one line per run"),
-        new("--screenshot", "FILE", "none", "write a PNG of the window after --frames frames, then exit"),
+        new("--screenshot", "FILE", "none", "write a PNG of the window after --frames frames (or at --at), then exit"),
+        new("--at", "SECONDS", "none", "stop at this game time instead of a frame count, so a screenshot lands on the same moment however fast the window draws"),
         new("--window", "WxH", "1280x720", "window size"),
         new("--fullscreen", null, "off", "start in fullscreen (F11 toggles)"),
         new("--stats", null, "off", "log frame, step and allocation figures once a second"),
@@ -27,6 +28,7 @@ public sealed class CommandLine
 
     public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton;
     public int Frames;
+    public double? At;
     public string? DataDir, Screenshot;
     public int? Seed, Level;
     public string? Vehicle;
@@ -73,6 +75,9 @@ public sealed class CommandLine
                 }
                 case "--vehicle": c.Vehicle = Next(); if (string.IsNullOrEmpty(c.Vehicle)) { error = "--vehicle needs a vehicle id"; return null; } break;
                 case "--data-dir": c.DataDir = Next(); if (string.IsNullOrEmpty(c.DataDir)) { error = "--data-dir needs a folder"; return null; } break;
+                case "--at":
+                    if (!double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var at) || at <= 0) { error = "--at needs a positive number of seconds"; return null; }
+                    c.At = at; break;
                 case "--screenshot": c.Screenshot = Next(); if (string.IsNullOrEmpty(c.Screenshot)) { error = "--screenshot needs a file name"; return null; } break;
                 case "--window":
                 {

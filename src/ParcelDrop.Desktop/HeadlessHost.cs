@@ -14,7 +14,7 @@ public static class HeadlessHost
             // Each frame is one target-rate tick of virtual time, however long it really took.
             runtime.Frame(1.0 / Math.Max(1, runtime.Clock.targetFrameRate));
             stats?.Sample(runtime);
-            if (runtime.QuitRequested) break;
+            if (runtime.QuitRequested || cl.At is double at && runtime.Clock.time >= at) break;
         }
         if (cl.Screenshot != null) Log.Warning("--screenshot needs a window; ignored with --headless");
         return runtime.ExitCode;

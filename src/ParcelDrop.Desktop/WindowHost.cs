@@ -60,7 +60,7 @@ public static class WindowHost
                 audio?.Update();
                 frame++;
 
-                bool last = cl.Frames > 0 && frame >= cl.Frames;
+                bool last = cl.Frames > 0 && frame >= cl.Frames || cl.At is double at && runtime.Clock.time >= at;
                 BeginDrawing();
                 ClearBackground(Sky);
                 renderer.Render(runtime);

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     void IRuntimeSystem.FixedStep()
     {
         float dt = _rt.Clock.fixedDeltaTime;
+        long start = Stopwatch.GetTimestamp();
         CreatePendingJoints();
         PushTransforms(dt);
         ApplyMaterials();
@@ -24,6 +25,7 @@ public sealed partial class PhysicsWorld
         UpdateTriggers();
         DeliverContacts();
         CheckJoints(dt);
+        LastFixedStepMilliseconds = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
     }
 
     /// Beyond these a kinematic body's move in one step is taken as a jump, not a motion.

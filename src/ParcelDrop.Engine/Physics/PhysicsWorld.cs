@@ -29,6 +29,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter, IN
     public int StepCount { get; private set; }
     /// Milliseconds the last Jitter2 step took.
     public double LastStepMilliseconds { get; private set; }
+    /// Milliseconds the whole last step took: Jitter2's step plus syncing poses, triggers and contacts.
+    public double LastFixedStepMilliseconds { get; private set; }
 
     PhysicsWorld(Runtime rt)
     {
