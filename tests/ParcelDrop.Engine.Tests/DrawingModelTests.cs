@@ -174,9 +174,23 @@ public class EffectsTests : EngineTest
         for (int i = 0; i < 30; i++) { go.transform.position += new Vector3(0.5f, 0, 0); Frames(1); }
         int laid = trail.positionCount;
         Assert.InRange(laid, 25, 31);
+        Assert.Equal(go.transform.position.X, trail.GetPosition(laid - 1).X, 3);
         trail.emitting = false;
         Frames(40);
         Assert.Equal(0, trail.positionCount);
+    }
+
+    [Fact]
+    public void A_full_trail_drops_its_oldest_points_first()
+    {
+        var go = new GameObject("Car");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.maxPoints = 8;
+        trail.time = 100f;
+        for (int i = 0; i < 20; i++) { go.transform.position = new Vector3(i, 0, 0); Frames(1); }
+        Assert.Equal(8, trail.positionCount);
+        Assert.Equal(12f, trail.GetPosition(0).X);
+        Assert.Equal(19f, trail.GetPosition(7).X);
     }
 }
 

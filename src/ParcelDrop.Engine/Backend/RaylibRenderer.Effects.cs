@@ -75,10 +75,10 @@ public sealed unsafe partial class RaylibRenderer
 
     void DrawTrail(TrailRenderer tr)
     {
-        int n = tr._points.Count + (tr.emitting ? 1 : 0);
+        int n = tr.positionCount + (tr.emitting ? 1 : 0);
         if (n < 2) return;
         if (_ribbon.Length < n) _ribbon = new Vector3[n * 2];
-        for (int i = 0; i < tr._points.Count; i++) _ribbon[i] = tr._points[i].pos;
+        for (int i = 0; i < tr.positionCount; i++) _ribbon[i] = tr.GetPosition(i);
         if (tr.emitting) _ribbon[n - 1] = tr.transform.position;
         // t runs from the oldest point (0) to the newest (1).
         Ribbon(_ribbon.AsSpan(0, n), tr.endWidth, tr.startWidth, tr.endColor, tr.startColor);

@@ -13,10 +13,28 @@ public sealed class TrailRenderer : Component
     /// Distance the object must move before a new point is laid.
     public float minVertexDistance = 0.2f;
 
-    internal readonly List<(Vector3 pos, float born)> _points = new();
+    /// Most points kept; when full, the oldest go first. The buffer is made when the trail is,
+    /// so laying points in play never allocates.
+    public int maxPoints = 512;
 
-    public int positionCount => _points.Count;
-    public void Clear() => _points.Clear();
+    (Vector3 pos, float born)[] _ring = Array.Empty<(Vector3, float)>();
+    int _head, _count;
+
+    public int positionCount => _count;
+    public void Clear() { _head = 0; _count = 0; }
+
+    /// The i-th point, oldest first.
+    public Vector3 GetPosition(int i) => _ring[(_head + i) % _ring.Length].pos;
+
+    protected internal override void Awake() => EnsureBuffer();
+
+    void EnsureBuffer()
+    {
+        int cap = Math.Max(2, maxPoints);
+        if (_ring.Length == cap) return;
+        _ring = new (Vector3, float)[cap];
+        Clear();
+    }
 
     protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Of(gameObject._runtime).Effects, this);
     protected internal override void OnDisable() => RenderWorld.Of(gameObject._runtime).Effects.Remove(this);
@@ -24,11 +42,14 @@ public sealed class TrailRenderer : Component
     protected internal override void LateUpdate()
     {
         float now = Time.time;
-        while (_points.Count > 0 && now - _points[0].born > time) _points.RemoveAt(0);
+        while (_count > 0 && now - _ring[_head].born > time) { _head = (_head + 1) % _ring.Length; _count--; }
         if (!emitting) return;
         var p = transform.position;
-        if (_points.Count == 0 || Vector3.DistanceSquared(_points[^1].pos, p) >= minVertexDistance * minVertexDistance)
-            _points.Add((p, now));
+        if (_count > 0 && Vector3.DistanceSquared(GetPosition(_count - 1), p) < minVertexDistance * minVertexDistance) return;
+        EnsureBuffer();
+        if (_count == _ring.Length) { _head = (_head + 1) % _ring.Length; _count--; }
+        _ring[(_head + _count) % _ring.Length] = (p, now);
+        _count++;
     }
 }
 

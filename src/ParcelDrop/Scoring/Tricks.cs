@@ -72,11 +72,21 @@ public sealed class TricksUI : Component
     public string GetBackFlipsTitle(int num) => Counted(backFlip, num);
     public string GetBarrelRollsTitle(int num) => Counted(barrelRoll, num);
 
+    // Combo titles are built once per language and count; a banner then allocates nothing.
+    static readonly Dictionary<(string, int), string> s_counted = new();
+
     static string Counted(string key, int num)
-        => num >= 2 ? key.Translate() + " x" + num.ToString(CultureInfo.InvariantCulture) : key.Translate();
+    {
+        var title = key.Translate();
+        if (num < 2) return title;
+        if (!s_counted.TryGetValue((title, num), out var s))
+            s_counted[(title, num)] = s = title + " x" + num.ToString(CultureInfo.InvariantCulture);
+        return s;
+    }
 }
 
 /// The banner: fades in, stays, fades out; a new trick restarts it from where it is.
+/// Driven by its own clock rather than tweens, so a banner costs no allocation.
 public sealed class TrickItemUI : Component
 {
     public Text? titleText, moneyText;
@@ -85,7 +95,7 @@ public sealed class TrickItemUI : Component
     public float alpha;
     public string showSfx = "trick";
     [NotSerialized] public CanvasGroup? canvasGroup;
-    Tween? _tween;
+    float _elapsed = -1f, _fadeFrom;
 
     protected override void Start()
     {
@@ -101,16 +111,23 @@ public sealed class TrickItemUI : Component
         if (titleText != null) titleText.text = title;
         moneyText?.SetValue(money);
         Game.current?.sound?.PlayEffect(showSfx);
-        FadeTo(1f, fadeInDuration, () =>
-            _tween = Tween.DelayedCall(stayDuration, () => FadeTo(0f, fadeOutDuration, null)).SetTarget(this));
+        _fadeFrom = alpha;
+        _elapsed = 0f;
     }
 
-    void FadeTo(float target, float seconds, Action? then)
+    public bool isShowing => _elapsed >= 0f;
+
+    protected override void Update()
     {
-        _tween?.Kill();
-        var t = Tween.To(() => alpha, Apply, target, seconds).SetTarget(this);
-        if (then != null) t.OnComplete(then);
-        _tween = t;
+        if (_elapsed < 0f) return;
+        _elapsed += Time.deltaTime;
+        float e = _elapsed, stayEnd = fadeInDuration + stayDuration;
+        float a;
+        if (e < fadeInDuration) a = Mathf.Lerp(_fadeFrom, 1f, e / fadeInDuration);
+        else if (e < stayEnd) a = 1f;
+        else if (fadeOutDuration > 0 && e < stayEnd + fadeOutDuration) a = 1f - (e - stayEnd) / fadeOutDuration;
+        else { a = 0f; _elapsed = -1f; }
+        Apply(a);
     }
 
     void Apply(float a)
@@ -118,6 +135,4 @@ public sealed class TrickItemUI : Component
         alpha = a;
         if (canvasGroup != null) canvasGroup.alpha = a;
     }
-
-    protected override void OnDestroy() => Tween.KillTweensOf(this);
 }

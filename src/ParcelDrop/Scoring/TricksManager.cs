@@ -110,7 +110,10 @@ public sealed class TraveledDistanceUI : Component
     public Color highlightColor = Color.FromHex("#ffd54f");
 
     TricksManager? _tricks;
-    Tween? _colorTween, _scaleTween;
+    // The flash runs on its own clock: no tween to allocate at every highlighted mark.
+    const float FlashSeconds = 0.65f, FlashScale = 1.25f;
+    float _flash = -1f;
+    Color _restColor;
     long _shown = long.MinValue;
     bool _shownInFeet;
 
@@ -124,6 +127,12 @@ public sealed class TraveledDistanceUI : Component
     protected override void Update()
     {
         if (_tricks != null && _tricks.traveledDistanceInMeters >= 0) Display(_tricks.traveledDistanceInMeters);
+        if (_flash < 0 || distanceText == null) return;
+        _flash += Time.deltaTime;
+        float k = Mathf.Clamp01(_flash / FlashSeconds);
+        distanceText.color = Color.Lerp(highlightColor, _restColor, k);
+        distanceText.transform.localScale = new System.Numerics.Vector3(Mathf.Lerp(FlashScale, 1f, k));
+        if (k >= 1f) _flash = -1f;
     }
 
     public void Display(float x)
@@ -131,14 +140,8 @@ public sealed class TraveledDistanceUI : Component
         long n = (long)MathF.Floor(multiplicator * x);
         if (highlightDistance > 0 && Math.Floor((double)n / highlightDistance) > Math.Floor(lastDistance / highlightDistance) && distanceText != null)
         {
-            _colorTween?.Complete();
-            var rest = distanceText.color;
-            distanceText.color = highlightColor;
-            var text = distanceText;
-            _colorTween = Tween.To(() => text.color, c => text.color = c, rest, 0.65f).SetTarget(text);
-            _scaleTween?.Kill();
-            text.transform.localScale = new System.Numerics.Vector3(1.25f);
-            _scaleTween = text.transform.TweenScale(1f, 0.65f);
+            if (_flash < 0) _restColor = distanceText.color;
+            _flash = 0f;
         }
         lastDistance = n;
         // Redrawn only on a change, so the counter costs nothing while the number stands still.

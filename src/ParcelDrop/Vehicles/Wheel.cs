@@ -113,10 +113,11 @@ public sealed class VehicleBoost : Component
 
     IEnumerator Buzz()
     {
+        var wait = new WaitForSeconds(boostVibrationInterval);
         while (true)
         {
             Flow.Game.current?.vibro?.Vibrate(Audio.HapticFeedbackType.ImpactLight);
-            yield return new WaitForSeconds(boostVibrationInterval);
+            yield return wait;
         }
     }
 }
