@@ -37,7 +37,8 @@ public sealed class AutoplayBot : Component
         var input = FindObjectOfType<PointerInput>();
         if (input == null) return;
         var v = game.vehicle;
-        if (v.state == Vehicle.State.Preparing && game.level != null && !_pressed)
+        // Like a player, the bot waits for an advertisement on screen to end before driving.
+        if (v.state == Vehicle.State.Preparing && game.level != null && !_pressed && !Ads.AdvertisingUtil.AdsHasControl)
         {
             _pressed = true;
             _startTime = Time.timeAsDouble;

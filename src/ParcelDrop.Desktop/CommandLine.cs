@@ -23,10 +23,18 @@ public sealed class CommandLine
         new("--stats", null, "off", "log frame, step and allocation figures once a second"),
         new("--showcase", null, "off", "open the engine showcase scene instead of the game"),
         new("--plane-button", null, "off", "show the HUD button that sends the plane across the sky"),
+        new("--ads-fill", "RATE", "ads.json or 1", "share of advertisement loads the local ad network fills, 0 to 1"),
+        new("--ads-fail", "MODE", "ads.json or none", "make the local ad network fail: none, no-fill, show-fail, close-early, late-reward, duplicate-reward"),
+        new("--ads-auto", null, "on with --headless or --autoplay", "close advertisements by themselves once watched"),
+        new("--audio-ads", null, "off", "act as if the remote configuration switched audio advertisements on"),
+        new("--ad-now", "KIND", "none", "ask for an advertisement (interstitial or rewarded) as soon as the level is up, to try the ad screens"),
         new("--help", null, "", "print this help"),
     };
 
-    public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton;
+    public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton, AdsAuto, AudioAds;
+    public float? AdsFill;
+    public string? AdNow;
+    public ParcelDrop.Ads.LocalAdSettings.Failure? AdsFail;
     public int Frames;
     public double? At;
     public string? DataDir, Screenshot;
@@ -62,6 +70,18 @@ public sealed class CommandLine
                 case "--stats": c.Stats = true; break;
                 case "--showcase": c.Showcase = true; break;
                 case "--plane-button": c.PlaneButton = true; break;
+                case "--ads-auto": c.AdsAuto = true; break;
+                case "--audio-ads": c.AudioAds = true; break;
+                case "--ad-now":
+                    c.AdNow = Next();
+                    if (c.AdNow is not ("interstitial" or "rewarded")) { error = "--ad-now needs interstitial or rewarded"; return null; }
+                    break;
+                case "--ads-fill":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fill) || fill is < 0 or > 1) { error = "--ads-fill needs a share from 0 to 1"; return null; }
+                    c.AdsFill = fill; break;
+                case "--ads-fail":
+                    if (!ParcelDrop.Ads.LocalAdSettings.TryParseFailure(Next() ?? "", out var fail)) { error = "--ads-fail needs one of none, no-fill, show-fail, close-early, late-reward, duplicate-reward"; return null; }
+                    c.AdsFail = fail; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames": if (!Int(out c.Frames)) { error = "--frames needs a number of frames"; return null; } break;
                 case "--autoplay": if (!Int(out c.Autoplay, 1)) { error = "--autoplay needs a number of runs"; return null; } break;

@@ -8,6 +8,22 @@ public static class Program
 
     public static int Main(string[] args) => Run(args);
 
+    /// The local ad network: its settings file in the data folder, then the command line.
+    static void ConfigureAds(CommandLine cl, string dataDir, int seed)
+    {
+        var ads = ParcelDrop.Ads.LocalAdSettings.Load(Path.Combine(dataDir, "ads.json"));
+        if (cl.AdsFill is float fill) ads.fillRate = fill;
+        if (cl.AdsFail is { } fail) ads.fail = fail;
+        // Nobody is there to press Close in a headless or bot-played run.
+        if (cl.AdsAuto || cl.Headless || cl.Autoplay > 0) ads.autoClose = true;
+        ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(ads, seed);
+        if (cl.AudioAds)
+        {
+            ParcelDrop.Remote.FirebaseHelper.EnabledOdeeo = true;
+            ParcelDrop.Remote.FirebaseHelper.isInitialized = true;
+        }
+    }
+
     /// Parses the command line, opens the save store and log, and runs the chosen host.
     public static int Run(string[] args, Func<string, string?>? env = null)
     {
@@ -44,6 +60,7 @@ public static class Program
         Log.Info($"ParcelDrop starting: seed {seed}, saves in {store.FilePath}, log in {Log.FilePath ?? "(none)"}");
 
         ParcelDrop.Interface.I18n.SetLanguageProvider(new DesktopLanguageProvider(env));
+        ConfigureAds(cl, dataDir, seed);
         var runtime = new Runtime();
         runtime.onQuit.Add(() => store.Flush());
         GameSetup.Register(runtime);
@@ -53,6 +70,7 @@ public static class Program
             if (cl.Level is int level) Prefs.SetInt(ParcelDrop.Save.SaveManager.LEVEL_INDEX, level);
             if (cl.Vehicle != null) Prefs.SetString(ParcelDrop.Save.SaveManager.CUSTOMIZATION_ITEM_CURRENT, cl.Vehicle);
             ParcelDrop.Interface.GameHUD.enableSendPlaneButton = cl.PlaneButton;
+            if (cl.AdNow != null) new GameObject("AdNow").AddComponent<AdRequestOnStart>().kind = cl.AdNow;
             if (cl.Autoplay > 0) new GameObject("Autoplay").AddComponent<AutoplayBot>().runs = cl.Autoplay;
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);

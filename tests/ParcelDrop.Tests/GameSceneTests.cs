@@ -143,4 +143,31 @@ public class GameSceneTests : GameTest
         Assert.Equal(2, Game.current!.attemptIndex);
         Assert.Equal(1, LevelManagerV2.instance!.loadsStarted);
     }
+
+    [Fact]
+    public void A_restart_goes_through_the_restart_advertisement_and_the_next_scene_gets_its_sound_back()
+    {
+        var net = new Ads.LocalAdNetwork(new Ads.LocalAdSettings { latency = 0.1f, interstitialSeconds = 2f, closeAfter = 1f });
+        Ads.AdNetworks.Mediation = net;
+        var game = StartGame();
+        Frames(30);
+        Assert.True(net.bannerVisible, "the game scene starts the banner once it has loaded");
+        Assert.True(EngineObject.FindObjectOfType<Interface.GameHUD>()!.GetComponent<RectTransform>()!.offsetMin.Y > 0, "the HUD keeps clear of the banner");
+
+        rt.Clock.unscaledTime += 100; // past the restart placement's quiet period
+        game.ReloadScene(true);
+        Assert.Equal(Ads.LocalAdNetwork.Showing.Interstitial, net.showing);
+        Assert.True(AudioListener.pause);
+        Until(() => Game.current != null && Game.current != game && Game.current.level != null, 300, "no next scene");
+        var next = Game.current!;
+        Assert.False(next.sound!.isSettingEnabled, "the new scene starts under the advertisement, muted");
+
+        Until(() => net.closeAvailable, 300, "no close button");
+        net.Close();
+        Frames(2);
+        Assert.False(Ads.AdvertisingUtil.AdsHasControl);
+        Assert.False(AudioListener.pause);
+        Assert.True(next.sound.isSettingEnabled);
+        Assert.True(net.bannerVisible);
+    }
 }

@@ -21,6 +21,22 @@ public abstract class GameTest : IDisposable
         ParcelDrop.GameSetup.Register(rt);
         // A game left behind by an earlier test would feed its vehicle to every widget.
         ParcelDrop.Flow.Game.current = null;
+        ResetProcessState();
+    }
+
+    /// Advertising and remote switches live for the process; each test starts from scratch.
+    static void ResetProcessState()
+    {
+        ParcelDrop.Ads.AdvertisingUtil.ResetStatics();
+        ParcelDrop.Ads.OdeeoManager.ResetStatics();
+        ParcelDrop.Ads.AdNetworks.Reset();
+        ParcelDrop.Remote.FirebaseHelper.EnabledOdeeo = false;
+        ParcelDrop.Remote.FirebaseHelper.isInitialized = false;
+        ParcelDrop.Remote.FirebaseHelper.isTestPlacement = false;
+        ParcelDrop.Remote.FirebaseHelper.OnInitComplete.Clear();
+        ParcelDrop.Remote.Analytics.Reset();
+        AudioListener.pause = false;
+        AudioListener.volume = 1f;
     }
 
     protected PreferenceStore Reopen() => Prefs.Store = new PreferenceStore(Path.Combine(scratch, "data"));
@@ -34,6 +50,7 @@ public abstract class GameTest : IDisposable
     {
         _sink.Dispose();
         ParcelDrop.Flow.Game.current = null;
+        ResetProcessState();
         WallClock.Current = _oldClock;
         try { Directory.Delete(scratch, true); } catch { }
     }

@@ -20,7 +20,7 @@ public static class AudioSynth
 
     public static readonly string[] Keys =
     {
-        "engine", "boost", "impact_light", "impact_medium", "impact_heavy", "scrape", "coin", "ticket", "click", "popup", "success", "whoosh", "crash", "tick",
+        "engine", "boost", "impact_light", "impact_medium", "impact_heavy", "scrape", "coin", "ticket", "click", "popup", "success", "whoosh", "crash", "tick", "jingle",
     };
 
     static AudioClip Make(string key) => key switch
@@ -44,6 +44,14 @@ public static class AudioSynth
             int n = Math.Min(notes.Length - 1, (int)(t / 0.18f));
             float local = t - n * 0.18f;
             return Env(local, 0.5f, 6) * (Square(t * notes[n]) * 0.2f + MathF.Sin(t * MathF.Tau * notes[n]) * 0.2f);
+        }),
+        "jingle" => Clip(key, 2.0f, (t, i) =>
+        {
+            // A cheerful eight-note loop, for the audio advertisement.
+            float[] notes = { 659.25f, 783.99f, 880f, 783.99f, 659.25f, 587.33f, 523.25f, 587.33f };
+            int n = Math.Min(notes.Length - 1, (int)(t / 0.25f));
+            float local = t - n * 0.25f;
+            return Env(local, 0.25f, 9) * MathF.Sin(t * MathF.Tau * notes[n]) * 0.35f;
         }),
         _ => Clip(key, 0.1f, (t, i) => Env(t, 0.1f, 30) * MathF.Sin(t * MathF.Tau * 660) * 0.3f),
     };

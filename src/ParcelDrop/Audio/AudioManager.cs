@@ -45,7 +45,11 @@ public sealed class AudioManager : Component
         DisableWorldSounds = false;
         UpdateBySetting();
         if (source != null) source.volume = MaxVolume;
-        // The advertising facade calls HandleAdsTookControl / HandleAdsLostControl when it has one.
+        Ads.AdvertisingUtil.OnAdsTakeAppControl += HandleAdsTookControl;
+        Ads.AdvertisingUtil.OnAdsLostAppControl += HandleAdsLostControl;
+        // A scene that starts under a running advertisement (the restart one) starts muted.
+        if (Ads.AdvertisingUtil.AdsHasControl) HandleAdsTookControl();
+        else if (!adsTookControl) AudioListener.pause = false;
     }
 
     public void UpdateBySetting()
@@ -62,6 +66,8 @@ public sealed class AudioManager : Component
         adsTookControl = true;
         settingBeforeAdsTookControl = isSettingEnabled;
         isSettingEnabled = false;
+        // Sounds already playing fall silent too, not only new ones.
+        AudioListener.pause = true;
         onSettingUpdated.Invoke();
     }
 
@@ -70,6 +76,7 @@ public sealed class AudioManager : Component
         if (!adsTookControl) return;
         adsTookControl = false;
         isSettingEnabled = settingBeforeAdsTookControl;
+        AudioListener.pause = false;
         onSettingUpdated.Invoke();
     }
 
@@ -118,6 +125,8 @@ public sealed class AudioManager : Component
 
     protected override void OnDestroy()
     {
+        Ads.AdvertisingUtil.OnAdsTakeAppControl -= HandleAdsTookControl;
+        Ads.AdvertisingUtil.OnAdsLostAppControl -= HandleAdsLostControl;
         onSettingUpdated.Clear();
         foreach (var l in loopEffects) if (l.loopSource != null) Tween.KillTweensOf(l.loopSource);
     }

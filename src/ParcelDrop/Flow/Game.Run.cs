@@ -42,6 +42,11 @@ public sealed partial class Game
         _attemptIndex = Save.GetAttempt() + 1;
         _attemptIndexOnLevel = SaveManager.GetAttemptOnLevel(currentLevelIndex, environment) + 1;
         if (IsFirst()) Save.SetLevelUnlocked(0, true);
+        // The last scene's handlers went with it; an advertisement still on screen starts the banner when it ends.
+        Ads.AdvertisingUtil.OnAdsTakeAppControl = null;
+        Ads.AdvertisingUtil.OnAdsLostAppControl = null;
+        if (Ads.AdvertisingUtil.AdsHasControl) Ads.AdvertisingUtil.OnAdsLostAppControl += StartBanner;
+        else StartBanner();
         sound?.Init();
         if (levelManager == null)
         {
@@ -51,6 +56,17 @@ public sealed partial class Game
         levelManager.SpawnLevel(currentLevelIndex, HandleLevelLoaded, isSpecialLevel);
         if (LoadingScene.isActive) LoadingScene.SetSecondLoader(levelManager);
     }
+
+    /// The desktop shows the banner as Android does; iOS only with its remote switch.
+    static void StartBanner()
+    {
+        var ads = Ads.AdvertisingUtil.Instance;
+        if (ads == null) return;
+        ads.Refresh();
+        if (!OperatingSystem.IsIOS() || Remote.FirebaseHelper.iOSBannerEnabled) ads.ShowBanner();
+    }
+
+    static bool AdsDisabled => Ads.AdvertisingUtil.Instance?.IsAdsDisabled() ?? Ads.AdvertisingUtil.GetAdsState();
 
     protected override void Start()
     {
@@ -82,6 +98,8 @@ public sealed partial class Game
             case Vehicle.State.Starting:
                 lastBestDistance = GetCurrentLevelBestDistance();
                 ui?.HandleStart();
+                Log.Info($"[Game] audio ad: switch {Remote.FirebaseHelper.EnabledOdeeo}, attempt {_attemptIndex}, ads disabled {AdsDisabled}");
+                if (Remote.FirebaseHelper.EnabledOdeeo && _attemptIndex > 3 && !AdsDisabled) Ads.OdeeoManager.PlayAudioAd();
                 break;
             case Vehicle.State.Flying:
                 tricks?.HandleLaunch();
@@ -107,6 +125,7 @@ public sealed partial class Game
             Save.SetLevelBestDistance(distance, currentLevelIndex, environment);
             level?.distanceMeter?.SetBestToDistance(distance);
         }
+        Ads.OdeeoManager.StopAudioAd();
         Save.SetAttempt(_attemptIndex);
         SaveManager.SetAttemptOnLevel(currentLevelIndex, environment, _attemptIndexOnLevel);
         Prefs.Flush();
@@ -119,8 +138,9 @@ public sealed partial class Game
     {
         yield return new WaitForSeconds(ui?.GetCompletedDelay() ?? 1.5f);
         ui?.hud?.Hide();
-        // Until the results screen exists, the next run starts straight away.
-        ReloadScene(false);
+        // Until the results screen exists, the next run starts straight away, through the
+        // restart advertisement the results screen's exit will show.
+        ReloadScene(true);
     }
 
     public float GetCurrentLevelBestDistance() => Save.GetLevelBestDistance(currentLevelIndex, environment);
@@ -132,8 +152,10 @@ public sealed partial class Game
     /// Loads the game scene again; the kept level template makes a restart instant.
     public void ReloadScene(bool showInterstitial)
     {
+        Ads.OdeeoManager.StopAudioAd();
         Tween.KillAll();
         Runtime.Current.Scenes.ReloadActiveScene();
+        if (showInterstitial) Ads.AdvertisingUtil.Instance?.ShowFullscreenAd("Restart" + Remote.FirebaseHelper.GetPlacementExtraName());
     }
 
     /// Plays another level: stored as current, loaded afresh.

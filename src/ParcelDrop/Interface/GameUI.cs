@@ -16,7 +16,18 @@ public sealed class GameHUD : Component
     public Button? sendPlaneButton;
     public static bool enableSendPlaneButton;
 
-    protected override void Start() => UpdatePlaneButton();
+    /// Bottom inset that keeps the HUD clear of the banner (canvas units).
+    public float androidBottomOffset = 100f;
+
+    protected override void Start()
+    {
+        UpdatePlaneButton();
+        // The desktop shows the banner as Android does; iOS only with its remote switch.
+        bool banner = !OperatingSystem.IsIOS() || Remote.FirebaseHelper.iOSBannerEnabled;
+        bool adsOff = Ads.AdvertisingUtil.Instance?.IsAdsDisabled() ?? Ads.AdvertisingUtil.GetAdsState();
+        var rt = GetComponent<RectTransform>();
+        if (banner && !adsOff && rt != null) rt.offsetMin = rt.offsetMin with { Y = androidBottomOffset };
+    }
 
     public void UpdatePlaneButton() => sendPlaneButton?.gameObject.SetActive(enableSendPlaneButton);
 
