@@ -26,12 +26,13 @@ public sealed class CommandLine
         new("--ads-fill", "RATE", "ads.json or 1", "share of advertisement loads the local ad network fills, 0 to 1"),
         new("--ads-fail", "MODE", "ads.json or none", "make the local ad network fail: none, no-fill, show-fail, close-early, late-reward, duplicate-reward"),
         new("--ads-auto", null, "on with --headless or --autoplay", "close advertisements by themselves once watched"),
+        new("--ad-test-buttons", null, "off", "show the developer buttons that try a rewarded video and switch the ad ids"),
         new("--audio-ads", null, "off", "act as if the remote configuration switched audio advertisements on"),
         new("--ad-now", "KIND", "none", "ask for an advertisement (interstitial or rewarded) as soon as the level is up, to try the ad screens"),
         new("--help", null, "", "print this help"),
     };
 
-    public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton, AdsAuto, AudioAds;
+    public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton, AdsAuto, AudioAds, AdTestButtons;
     public float? AdsFill;
     public string? AdNow;
     public ParcelDrop.Ads.LocalAdSettings.Failure? AdsFail;
@@ -72,6 +73,7 @@ public sealed class CommandLine
                 case "--plane-button": c.PlaneButton = true; break;
                 case "--ads-auto": c.AdsAuto = true; break;
                 case "--audio-ads": c.AudioAds = true; break;
+                case "--ad-test-buttons": c.AdTestButtons = true; break;
                 case "--ad-now":
                     c.AdNow = Next();
                     if (c.AdNow is not ("interstitial" or "rewarded")) { error = "--ad-now needs interstitial or rewarded"; return null; }

@@ -70,6 +70,7 @@ public static class Program
             if (cl.Level is int level) Prefs.SetInt(ParcelDrop.Save.SaveManager.LEVEL_INDEX, level);
             if (cl.Vehicle != null) Prefs.SetString(ParcelDrop.Save.SaveManager.CUSTOMIZATION_ITEM_CURRENT, cl.Vehicle);
             ParcelDrop.Interface.GameHUD.enableSendPlaneButton = cl.PlaneButton;
+            ParcelDrop.Interface.GameHUD.enableAdTestButtons = cl.AdTestButtons;
             if (cl.AdNow != null) new GameObject("AdNow").AddComponent<AdRequestOnStart>().kind = cl.AdNow;
             if (cl.Autoplay > 0) new GameObject("Autoplay").AddComponent<AutoplayBot>().runs = cl.Autoplay;
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);

@@ -15,6 +15,9 @@ public sealed class GameHUD : Component
     /// Sends the sky's plane across; a developer tool, hidden unless switched on.
     public Button? sendPlaneButton;
     public static bool enableSendPlaneButton;
+    /// The two developer buttons that try a rewarded video and switch the ad ids.
+    public GameObject? adTestButtons;
+    public static bool enableAdTestButtons;
 
     /// Bottom inset that keeps the HUD clear of the banner (canvas units).
     public float androidBottomOffset = 100f;
@@ -22,6 +25,7 @@ public sealed class GameHUD : Component
     protected override void Start()
     {
         UpdatePlaneButton();
+        adTestButtons?.SetActive(enableAdTestButtons);
         // The desktop shows the banner as Android does; iOS only with its remote switch.
         bool banner = !OperatingSystem.IsIOS() || Remote.FirebaseHelper.iOSBannerEnabled;
         bool adsOff = Ads.AdvertisingUtil.Instance?.IsAdsDisabled() ?? Ads.AdvertisingUtil.GetAdsState();
