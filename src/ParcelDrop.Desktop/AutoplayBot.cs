@@ -37,6 +37,8 @@ public sealed class AutoplayBot : Component
         var input = FindObjectOfType<PointerInput>();
         if (input == null) return;
         var v = game.vehicle;
+        if (HandleResults(game)) return;
+        if (v.state == Vehicle.State.Preparing && game.level != null && !_pressed && !Ads.AdvertisingUtil.AdsHasControl && BuyUpgrade(game)) return;
         // Like a player, the bot waits for an advertisement on screen to end before driving.
         if (v.state == Vehicle.State.Preparing && game.level != null && !_pressed && !Ads.AdvertisingUtil.AdsHasControl)
         {
@@ -51,16 +53,53 @@ public sealed class AutoplayBot : Component
             eject.onClick.Invoke();
     }
 
+    double _nextAction;
+
+    /// Spends money like a new player: the cheapest affordable upgrade, one press at a time.
+    bool BuyUpgrade(Game game)
+    {
+        if (Time.timeAsDouble < _nextAction) return true;
+        var panel = game.ui?.upgrades;
+        if (panel == null || !panel.gameObject.activeInHierarchy) return false;
+        Progression.UpgradeUI? best = null;
+        foreach (var u in panel.upgrades)
+            if (u.gameObject.activeInHierarchy && !u.isRewarded && u.button != null && u.button.IsInteractable() && (best == null || u.price < best.price)) best = u;
+        if (best == null) return false;
+        _nextAction = Time.timeAsDouble + 0.4;
+        best.button!.onClick.Invoke();
+        upgradesBought++;
+        return true;
+    }
+
+    public int upgradesBought;
+    int _resultsSeen;
+
+    /// On the results screen: watch the count, then collect; every other run, try the multiplier.
+    bool HandleResults(Game game)
+    {
+        var screen = game.ui?.completed;
+        if (screen == null || !screen.gameObject.activeInHierarchy) return false;
+        if (!screen.areShowAnimationsFinished || screen.isCollecting || Ads.AdvertisingUtil.AdsHasControl) return true;
+        if (Time.timeAsDouble < _nextAction) return true;
+        _nextAction = Time.timeAsDouble + 1.0;
+        _resultsSeen++;
+        var bar = screen.multiplyBarButton;
+        if (_resultsSeen % 2 == 0 && bar != null && bar.gameObject.activeInHierarchy && bar.interactable) bar.onClick.Invoke();
+        else if (screen.restartButton != null && screen.restartButton.gameObject.activeInHierarchy && screen.restartButton.interactable) screen.restartButton.onClick.Invoke();
+        return true;
+    }
+
     void Report(Game game)
     {
         _done++;
         float metres = (game.level?.distanceMeter?.currentDistance ?? 0f) * game.unitToMeter;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5} (launch {6:0} km/h, {7:0.0} s in the air, earned {8}: {9} flips, {10} rolls, {11} pieces lost)",
+            "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5} (launch {6:0} km/h, {7:0.0} s in the air, earned {8}: {9} flips, {10} rolls, {11} pieces lost; money {12}, upgrades E{13} B{14} M{15})",
             _done, game.currentLevelIndex, game.attemptIndex, metres, Time.timeAsDouble - _startTime, game.vehicle?.state,
             _launchSpeed, _landTime - _launchTime, game.tricks?.earnedMoney ?? 0,
             (game.tricks?.totalBackFlips ?? 0) + (game.tricks?.totalForwardFlips ?? 0), game.tricks?.totalBarrelFlips ?? 0,
-            game.vehicle?.piecesLost ?? 0));
+            game.vehicle?.piecesLost ?? 0, game.GetMoney(),
+            game.GetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Engine), game.GetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Boost), game.GetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Money)));
         if (_done >= runs) Runtime.Current.Quit();
     }
 }

@@ -137,7 +137,16 @@ public class GameSceneTests : GameTest
         var distanceText = EngineObject.FindObjectOfType<Scoring.TraveledDistanceUI>()!.distanceText!;
         Assert.EndsWith(" m", distanceText.text);
 
-        // The scene reloads after the completion delay; the kept level comes back at once.
+        // The results screen counts the run up; collecting pays it and reloads the scene, and
+        // the kept level comes back at once.
+        var results = game.ui!.completed!;
+        Until(() => results.areShowAnimationsFinished, 1200, "the results never finished counting");
+        Assert.True(results.restartButton!.gameObject.activeSelf);
+        int before = game.GetMoney();
+        Until(() => results.restartButton.transform.localScale.X > 0.99f, 120, "the collect button never popped in");
+        results.restartButton.onClick.Invoke();
+        Assert.Equal(before + results.earnedTotal, game.GetMoney());
+        Assert.True(results.earnedTotal >= game.tricks.earnedMoney);
         var oldGame = game;
         Until(() => Game.current != null && Game.current != oldGame && Game.current.vehicle?.state == Vehicle.State.Preparing && Game.current.level != null, 300, "no next run");
         Assert.Equal(2, Game.current!.attemptIndex);

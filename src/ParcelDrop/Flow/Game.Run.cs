@@ -138,9 +138,9 @@ public sealed partial class Game
     {
         yield return new WaitForSeconds(ui?.GetCompletedDelay() ?? 1.5f);
         ui?.hud?.Hide();
-        // Until the results screen exists, the next run starts straight away, through the
-        // restart advertisement the results screen's exit will show.
-        ReloadScene(true);
+        if (ui?.completed != null) ui.ShowCompleted();
+        // A scene without a results screen goes straight on to the next run.
+        else ReloadScene(true);
     }
 
     public float GetCurrentLevelBestDistance() => Save.GetLevelBestDistance(currentLevelIndex, environment);

@@ -24,6 +24,7 @@ public sealed partial class Game : Component
     public Progression.CustomizationManager? customization;
     public Audio.AudioManager? sound;
     public Audio.VibrationManager? vibro;
+    public Progression.EconomicsManager? economics;
     /// The live level instance.
     public GameLevel? level;
 
@@ -49,6 +50,7 @@ public sealed partial class Game : Component
     internal void SetMoney(int value, string env)
     {
         Save.SetMoney(value, env);
+        ui?.moneyUI?.SetCurrentValue();
         onMoneyUpdated.Invoke();
     }
 
@@ -64,6 +66,15 @@ public sealed partial class Game : Component
     /// A level never goes below 1.
     public void ChangeUpgradeLevel(UpgradeUI.UpgradeType type, int diffLevel)
         => SetUpgradeLevel(type, Math.Max(1, GetUpgradeLevel(type) + diffLevel));
+
+    /// Vehicles still to be won in the prize game: the locked ones of the first two collections.
+    public int GetPrizeGameAvailableCount() => customization?.GetLockedCount(2) ?? 0;
+
+    /// Prestige opens with its own part; until then nobody is offered it.
+    public bool IsPrestigeAvailable() => false;
+
+    /// An event's currency picture while one runs; none without events.
+    public Sprite? GetCustomMoneyIcon() => null;
 
     /// The level that takes effect on the current level: never below 1.
     public int GetLevelHandicapedUpgradeLevel(UpgradeUI.UpgradeType type)

@@ -1,15 +1,21 @@
+using System.Numerics;
 using ParcelDrop.Engine;
+using ParcelDrop.Flow;
 
 namespace ParcelDrop.Interface;
 
-/// The HUD root the run uses: the panes that come and go with the run.
+/// The HUD: containers for the title and gameplay phases, and the panes that slide with each
+/// phase (title, gameplay, finish).
 public sealed class GameHUD : Component
 {
-    /// Shown while waiting for the first press ("hold to drive").
+    /// The title phase: "hold to start" and the menu row.
     public GameObject? preparingPane;
-    /// Shown from the first press on: gas pedal, boost bar, speedometer, distance.
+    /// From the first press on: gas pedal, boost bar, speedometer, distance.
     public GameObject? gameplayPane;
+    public PanesState title = new(), gameplay = new(), finish = new();
     public Scoring.TricksUI? tricks;
+    public Transform? collectedContainer;
+    public GameObject? distanceContent, boostContent, menuButtonsContent;
     /// Throws the driver out, on models that have one; hidden otherwise.
     public Button? deployButton;
     /// Sends the sky's plane across; a developer tool, hidden unless switched on.
@@ -18,6 +24,8 @@ public sealed class GameHUD : Component
     /// The two developer buttons that try a rewarded video and switch the ad ids.
     public GameObject? adTestButtons;
     public static bool enableAdTestButtons;
+    [NotSerialized] public Camera? worldCamera;
+    [NotSerialized] public Canvas? canvas;
 
     /// Bottom inset that keeps the HUD clear of the banner (canvas units).
     public float androidBottomOffset = 100f;
@@ -26,6 +34,9 @@ public sealed class GameHUD : Component
     {
         UpdatePlaneButton();
         adTestButtons?.SetActive(enableAdTestButtons);
+        worldCamera = Game.current?.cameraController?.cam;
+        canvas = GetComponentInParent<Canvas>();
+        title.Apply();
         // The desktop shows the banner as Android does; iOS only with its remote switch.
         bool banner = !OperatingSystem.IsIOS() || Remote.FirebaseHelper.iOSBannerEnabled;
         bool adsOff = Ads.AdvertisingUtil.Instance?.IsAdsDisabled() ?? Ads.AdvertisingUtil.GetAdsState();
@@ -46,27 +57,157 @@ public sealed class GameHUD : Component
     {
         preparingPane?.SetActive(false);
         gameplayPane?.SetActive(true);
+        gameplay.Apply();
     }
 
-    public void Hide() => gameObject.SetActive(false);
+    public void Hide()
+    {
+        finish.Apply();
+        gameplayPane?.SetActive(false);
+    }
 }
 
-/// The user-interface root of the game scene, as far as the run needs it.
+/// The row of menu buttons in the title phase. Their screens come with their own parts; a
+/// button whose screen is not in the scene stays hidden.
+public sealed class MenuButtons : Component
+{
+    public Button? levelsButton, carsButton, facebookButton, prestigeButton;
+    public TimerButton? halloweenButton, newYearButton;
+    public ScaleBounce? newYearBounce;
+    public GameObject? newYearHighlight;
+    public static bool ShowShareScreen = true;
+
+    protected override void Start()
+    {
+        var game = Game.current;
+        var ui = game?.ui;
+        Wire(levelsButton, ui?.levels);
+        Wire(carsButton, ui?.garage);
+        Wire(prestigeButton, ui?.prestige);
+        Wire(facebookButton, ShowShareScreen ? ui?.shareScreen : ui?.facebookLogin);
+        UpdatePrestigeButton();
+        halloweenButton?.Hide();
+        newYearButton?.Hide();
+        if (game?.IsFirst() ?? false) gameObject.SetActive(false);
+    }
+
+    static void Wire(Button? button, object? screen)
+    {
+        if (button == null) return;
+        if (screen is not IMenuScreen s) { button.gameObject.SetActive(false); return; }
+        button.onClick.Add(s.Show);
+    }
+
+    public void UpdatePrestigeButton()
+    {
+        bool available = Game.current?.IsPrestigeAvailable() ?? false;
+        prestigeButton?.gameObject.SetActive(available && Game.current?.ui?.prestige is IMenuScreen);
+    }
+
+    public void HighlightNewYear()
+    {
+        newYearBounce?.StartScale();
+        newYearHighlight?.SetActive(true);
+    }
+
+    public void StopHighlightNewYear()
+    {
+        newYearBounce?.StopScale();
+        newYearHighlight?.SetActive(false);
+    }
+}
+
+/// A screen a menu button opens.
+public interface IMenuScreen
+{
+    void Show();
+}
+
+/// The user-interface root of the game scene: every screen, the HUD and the shared widgets.
 public sealed class GameUI : Component
 {
     public GameHUD? hud;
+    public MenuButtons? menuButtons;
+    public Results.CompletedScreen? completed;
+    public SettingsScreen? settings;
+    public MoneyUI? moneyUI;
+    public GameObject? controlHintsContainer;
     public Vehicles.GasPedalUI? gasPedal;
     public Vehicles.BoostUI? boost;
-    /// Seconds from completion to the results (the compact results slot would make it 0).
-    public float completedDelay = 1.5f;
+    public Progression.UpgradesUI? upgrades;
+    /// Full-screen waiting indicator while an advertisement or a scene load is pending.
+    public GameObject? loader;
+    public LoaderScene? sceneLoader;
+    public GameObject? traveledAd;
+    // Screens of later parts; null until they exist.
+    [NotSerialized] public object? levels, garage, vehicleUnlock, facebookLogin, shareScreen, lootboxLevel, prestige, eventRewardScreen;
 
-    public void HandleLevelLoaded() => hud?.ShowPreparing();
+    public static bool tricksEnabled = true, moneyEnabled = true, collectedEnabled = true, upgradesEnabled = true;
+    public static bool controlHintsEnabled = true, traveledAdEnabled, completedSlotEnabled;
+    public static bool distanceEnabled = true, boostEnabled = true, menuButtonsEnabled = true;
+
+    protected override void Start() => StartRoutine(UpdateMarketingNextFrame());
+
+    System.Collections.IEnumerator UpdateMarketingNextFrame()
+    {
+        yield return null;
+        if (!(Game.current?.IsFirst() ?? false)) UpdateMarketing();
+    }
+
+    public void UpdateMarketing()
+    {
+        hud?.tricks?.gameObject.SetActive(tricksEnabled);
+        moneyUI?.gameObject.SetActive(moneyEnabled);
+        hud?.collectedContainer?.gameObject.SetActive(collectedEnabled);
+        upgrades?.gameObject.SetActive(upgradesEnabled && !(hud?.gameplayPane?.activeSelf ?? false));
+        controlHintsContainer?.SetActive(controlHintsEnabled);
+        traveledAd?.SetActive(traveledAdEnabled);
+        hud?.distanceContent?.SetActive(distanceEnabled);
+        hud?.boostContent?.SetActive(boostEnabled);
+        hud?.menuButtonsContent?.SetActive(menuButtonsEnabled);
+    }
+
+    public void HandleLevelLoaded()
+    {
+        sceneLoader?.gameObject.SetActive(false);
+        hud?.ShowPreparing();
+        BuildStartupQueue().Execute();
+    }
+
+    public static UiTaskQueue BuildStartupQueue() => new UiTaskQueue()
+        .AddTask(new ShowGarageIfNeededUiTask())
+        .AddTask(new ShowEventRewardIfNeededUiTask())
+        .AddTask(new ShowLootboxIfNeededUiTask())
+        .AddTask(new ShowPrestigeIfNeededUiTask())
+        .AddTask(new ShowEventOfferIfNeededUiTask());
+
     public void HandleStart()
     {
         hud?.ShowGameplay();
         boost?.HandleStart();
+        upgrades?.HandleStart();
         gasPedal?.ShowIn();
         boost?.thisPane?.ShowOn();
     }
-    public float GetCompletedDelay() => completedDelay;
+
+    public float GetCompletedDelay() => completedSlotEnabled ? 0f : 1.5f;
+
+    public void ShowCompleted() => completed?.Show();
+
+    /// Pops a button in.
+    public static void ShowButton(Transform trn, float delay = 0f, Action? callback = null)
+    {
+        trn.localScale = Vector3.Zero;
+        trn.gameObject.SetActive(true);
+        var t = trn.TweenScale(1f, 0.35f).SetDelay(delay);
+        if (callback != null) t.OnComplete(callback);
+    }
+}
+
+/// The in-game loader panel shown until a level is ready.
+public sealed class LoaderScene : Component
+{
+    ILevelManager? _levelManager;
+    public void SetLoading(ILevelManager levelManager) => _levelManager = levelManager;
+    public ILevelManager? levelManager => _levelManager;
 }

@@ -3,28 +3,32 @@ using ParcelDrop.Engine;
 
 namespace ParcelDrop.Interface;
 
-/// A HUD panel that slides in from off screen and back out.
+/// A HUD panel that slides in from off screen and back out. Its authored place is where it
+/// shows; hidden, it sits outOfScreenOffset away from there, switched off.
 public sealed class HUDPane : Component
 {
     /// Where the panel slides to when hidden, relative to its shown place (canvas units).
-    public Vector2 hiddenOffset = new(0, -400);
-    public float duration = 0.3f;
-    public bool startHidden = true;
+    public Vector2 outOfScreenOffset = new(0, -400);
+    public float moveDuration = 0.3f;
+    public float showInDelay;
+    public bool startOffScreen = true;
+    [NotSerialized] public RectTransform? rt;
 
     Vector2 _shown;
     bool _captured;
-    Tween? _tween;
 
     public bool isShown { get; private set; }
 
-    RectTransform? Rt => GetComponent<RectTransform>();
-
     void Capture()
     {
-        if (_captured || Rt == null) return;
+        if (_captured) return;
         _captured = true;
-        _shown = Rt.anchoredPosition;
-        if (startHidden) Rt.anchoredPosition = _shown + hiddenOffset;
+        rt = GetComponent<RectTransform>();
+        if (rt == null) return;
+        _shown = rt.anchoredPosition;
+        if (!startOffScreen) { isShown = true; return; }
+        rt.anchoredPosition = _shown + outOfScreenOffset;
+        gameObject.SetActive(false);
     }
 
     protected override void Awake() => Capture();
@@ -33,20 +37,32 @@ public sealed class HUDPane : Component
     {
         Capture();
         isShown = true;
-        Slide(_shown, Ease.OutBack);
+        gameObject.SetActive(true);
+        if (rt == null) return;
+        Tween.KillTweensOf(rt);
+        rt.TweenAnchoredPosition(_shown, moveDuration).SetEase(Ease.OutBack).SetDelay(showInDelay);
     }
 
     public void HideOff()
     {
         Capture();
         isShown = false;
-        Slide(_shown + hiddenOffset, Ease.InSine);
+        if (rt == null) { gameObject.SetActive(false); return; }
+        Tween.KillTweensOf(rt);
+        var go = gameObject;
+        rt.TweenAnchoredPosition(_shown + outOfScreenOffset, moveDuration).SetEase(Ease.InSine).OnComplete(() => go.SetActive(false));
     }
+}
 
-    void Slide(Vector2 to, Ease ease)
+/// Which panes a HUD phase shows and hides.
+public sealed class PanesState
+{
+    public HUDPane[] showPanes = Array.Empty<HUDPane>();
+    public HUDPane[] hidePanes = Array.Empty<HUDPane>();
+
+    public void Apply()
     {
-        if (Rt == null) return;
-        _tween?.Kill();
-        _tween = Rt.TweenAnchoredPosition(to, duration).SetEase(ease);
+        foreach (var p in hidePanes) p?.HideOff();
+        foreach (var p in showPanes) p?.ShowOn();
     }
 }

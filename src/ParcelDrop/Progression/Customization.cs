@@ -79,6 +79,30 @@ public sealed class CustomizationManager : Component
         return false;
     }
 
+    /// The vehicles only lootboxes give.
+    public CustomizationCollection? hiddenCollection;
+
+    /// Locked vehicles in the first count collections.
+    public int GetLockedCount(int count)
+    {
+        var save = Game.current?.Save;
+        int n = 0;
+        for (int i = 0; i < Math.Min(count, collections.Length); i++)
+            foreach (var item in collections[i].items)
+                if (!(save?.IsCustomizationItemUnlocked(item.id) ?? false)) n++;
+        return n;
+    }
+
+    public int GetHiddenLockedCount()
+    {
+        var save = Game.current?.Save;
+        int n = 0;
+        if (hiddenCollection != null)
+            foreach (var item in hiddenCollection.items)
+                if (!(save?.IsCustomizationItemUnlocked(item.id) ?? false)) n++;
+        return n;
+    }
+
     public List<string> GetAllIds()
     {
         var ids = new List<string>();

@@ -49,12 +49,21 @@ public sealed class CameraController : Component
         _input?.onDragInput.Add(HandleDrag);
         vehicle?.onStateChanged.AddListener(HandleState);
         if (Game.current != null) Game.current.cameraController = this;
+        var quality = Interface.QualitySettings.instance;
+        if (quality != null)
+        {
+            ApplyClipMod(quality.cameraClipMod);
+            quality.onSettingUpdate.Add(HandleQuality);
+        }
     }
+
+    void HandleQuality() => ApplyClipMod(Interface.QualitySettings.instance?.cameraClipMod ?? 1f);
 
     protected override void OnDestroy()
     {
         _input?.onDragInput.Remove(HandleDrag);
         vehicle?.onStateChanged.RemoveListener(HandleState);
+        Interface.QualitySettings.instance?.onSettingUpdate.Remove(HandleQuality);
     }
 
     /// Draw distance and fog for the quality's clip factor c (1 high, 0.45 low).

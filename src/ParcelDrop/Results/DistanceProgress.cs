@@ -1,0 +1,86 @@
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+
+namespace ParcelDrop.Results;
+
+/// The results screen's distance bar: fills with the count, marks the previous best, and carries
+/// a mark for every ticket still to be won on this level.
+public sealed class CompletedDistanceProgress : Component
+{
+    public Image? fillBar, bestBar;
+    public RectTransform? barCursor, barCursorBest;
+    public Text[] distances = Array.Empty<Text>();
+    public ResultTicket? prizeDistanceSample;
+    public int oneDistance, nextDistance, fullDistance;
+    public readonly List<ResultTicket> tickets = new();
+
+    public void Reset(int next, int bestDistance)
+    {
+        nextDistance = fullDistance = next;
+        oneDistance = distances.Length > 0 ? next / distances.Length : next;
+        // A level without a next distance shows an empty bar rather than divide by zero.
+        float best = next > 0 ? Math.Clamp((float)bestDistance / next, 0f, 1f) : 0f;
+        if (bestBar != null) bestBar.fillAmount = best;
+        Place(barCursorBest, bestBar, best);
+        barCursorBest?.gameObject.SetActive(bestDistance > 0);
+        for (int i = 0; i < distances.Length; i++) distances[i].SetValue(oneDistance * (i + 1));
+
+        foreach (var t in tickets) if (t) Destroy(t.gameObject);
+        tickets.Clear();
+        var game = Game.current;
+        if (prizeDistanceSample != null && game?.level != null && next > 0)
+        {
+            var marks = game.level.ticketDistances;
+            int j = game.Save.GetTicketDistancesGotOnLevel(game.currentLevelIndex, game.isSpecialLevel);
+            int allowed = game.GetPrizeGameAvailableCount();
+            while (allowed > 0 && j < marks.Length)
+            {
+                var t = Instantiate(prizeDistanceSample, prizeDistanceSample.transform.parent);
+                t.gameObject.SetActive(true);
+                t.distance = marks[j];
+                Place(t.GetComponent<RectTransform>(), fillBar, (float)marks[j] / nextDistance);
+                tickets.Add(t);
+                j++;
+                allowed--;
+            }
+        }
+        prizeDistanceSample?.gameObject.SetActive(false);
+        Show(0);
+    }
+
+    static void Place(RectTransform? item, Image? bar, float f)
+    {
+        if (item == null || bar == null) return;
+        float w = bar.GetComponent<RectTransform>()?.rect.width ?? 0f;
+        item.anchoredPosition = item.anchoredPosition with { X = Mathf.LerpUnclamped(-w / 2f, w / 2f, f) };
+    }
+
+    public void Show(int meterDistance)
+    {
+        float f = fullDistance > 0 ? Math.Clamp((float)meterDistance / fullDistance, 0f, 1f) : 0f;
+        if (fillBar != null) fillBar.fillAmount = f;
+        Place(barCursor, fillBar, f);
+        foreach (var t in tickets) t.UpdateDistance(meterDistance);
+    }
+}
+
+/// One ticket mark on the distance bar; lights up once when the count passes it.
+public sealed class ResultTicket : Component
+{
+    public GameObject? obtained;
+    [NotSerialized] public RectTransform? rectTransform;
+    public int distance;
+    public bool active;
+    public string obtainSfx = "ticket";
+
+    protected override void Awake() => rectTransform = GetComponent<RectTransform>();
+
+    public void UpdateDistance(int meterDistance)
+    {
+        if (active || distance > meterDistance) return;
+        active = true;
+        obtained?.SetActive(true);
+        Game.current?.sound?.PlayEffect(obtainSfx);
+        transform.TweenScale(1.15f, 1f).SetEase(Ease.OutElastic);
+    }
+}
