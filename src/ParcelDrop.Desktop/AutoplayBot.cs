@@ -73,14 +73,17 @@ public sealed class AutoplayBot : Component
 
     public int upgradesBought;
     int _resultsSeen;
+    double _finishedAt = -1;
 
     /// On the results screen: watch the count, then collect; every other run, try the multiplier.
     bool HandleResults(Game game)
     {
         var screen = game.ui?.completed;
         if (screen == null || !screen.gameObject.activeInHierarchy) return false;
-        if (!screen.areShowAnimationsFinished || screen.isCollecting || Ads.AdvertisingUtil.AdsHasControl) return true;
-        if (Time.timeAsDouble < _nextAction) return true;
+        if (!screen.areShowAnimationsFinished || screen.isCollecting || Ads.AdvertisingUtil.AdsHasControl) { _finishedAt = -1; return true; }
+        // A player reads the total before choosing.
+        if (_finishedAt < 0) _finishedAt = Time.timeAsDouble;
+        if (Time.timeAsDouble < _finishedAt + 2.0 || Time.timeAsDouble < _nextAction) return true;
         _nextAction = Time.timeAsDouble + 1.0;
         _resultsSeen++;
         var bar = screen.multiplyBarButton;

@@ -4,7 +4,7 @@ using ParcelDrop.Engine;
 namespace ParcelDrop.Tests;
 
 /// A network that does what the test says, when it says.
-sealed class ScriptedAds : IAdsAdapter
+public sealed class ScriptedAds : IAdsAdapter
 {
     public bool interstitialReady = true, rewardedReady = true;
     public readonly List<string> calls = new();

@@ -35,6 +35,8 @@ public abstract class GameTest : IDisposable
         ParcelDrop.Remote.FirebaseHelper.isTestPlacement = false;
         ParcelDrop.Remote.FirebaseHelper.OnInitComplete.Clear();
         ParcelDrop.Remote.Analytics.Reset();
+        ParcelDrop.Interface.QualitySettings.instance = null;
+        ParcelDrop.Results.CompletedScreen.attempt = 0;
         AudioListener.pause = false;
         AudioListener.volume = 1f;
     }

@@ -411,7 +411,7 @@ public sealed class ToggleButton : Component
             if (s != null) image.sprite = s;
             image.color = value ? enabledColor : disabledColor;
         }
-        if (stateText != null) stateText.text = (value ? onText : offText).Translate();
+        if (stateText != null) stateText.text = value ? onText.Translate() : offText.Translate();
     }
 }
 

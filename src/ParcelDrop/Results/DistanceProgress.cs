@@ -13,6 +13,7 @@ public sealed class CompletedDistanceProgress : Component
     public ResultTicket? prizeDistanceSample;
     public int oneDistance, nextDistance, fullDistance;
     public readonly List<ResultTicket> tickets = new();
+    float _best;
 
     public void Reset(int next, int bestDistance)
     {
@@ -20,6 +21,7 @@ public sealed class CompletedDistanceProgress : Component
         oneDistance = distances.Length > 0 ? next / distances.Length : next;
         // A level without a next distance shows an empty bar rather than divide by zero.
         float best = next > 0 ? Math.Clamp((float)bestDistance / next, 0f, 1f) : 0f;
+        _best = best;
         if (bestBar != null) bestBar.fillAmount = best;
         Place(barCursorBest, bestBar, best);
         barCursorBest?.gameObject.SetActive(bestDistance > 0);
@@ -38,7 +40,7 @@ public sealed class CompletedDistanceProgress : Component
                 var t = Instantiate(prizeDistanceSample, prizeDistanceSample.transform.parent);
                 t.gameObject.SetActive(true);
                 t.distance = marks[j];
-                Place(t.GetComponent<RectTransform>(), fillBar, (float)marks[j] / nextDistance);
+                t.fraction = (float)marks[j] / nextDistance;
                 tickets.Add(t);
                 j++;
                 allowed--;
@@ -59,8 +61,14 @@ public sealed class CompletedDistanceProgress : Component
     {
         float f = fullDistance > 0 ? Math.Clamp((float)meterDistance / fullDistance, 0f, 1f) : 0f;
         if (fillBar != null) fillBar.fillAmount = f;
+        // Placed on every step: the bar has no width until the popup has been laid out once.
         Place(barCursor, fillBar, f);
-        foreach (var t in tickets) t.UpdateDistance(meterDistance);
+        Place(barCursorBest, bestBar, _best);
+        foreach (var t in tickets)
+        {
+            Place(t.rectTransform, fillBar, t.fraction);
+            t.UpdateDistance(meterDistance);
+        }
     }
 }
 
@@ -70,6 +78,7 @@ public sealed class ResultTicket : Component
     public GameObject? obtained;
     [NotSerialized] public RectTransform? rectTransform;
     public int distance;
+    [NotSerialized] public float fraction;
     public bool active;
     public string obtainSfx = "ticket";
 
