@@ -22,6 +22,7 @@ public static class GameBench
         if (vehicleId != null) Prefs.SetString(ParcelDrop.Save.SaveManager.CUSTOMIZATION_ITEM_CURRENT, vehicleId);
         var steps = new List<double>(1 << 16);
         int pieces = 0;
+        long resultsCount = 0, resultsCountBytes = 0, resultsSwingBytes = 0, resultsFinalBytes = 0;
         long allocFrames = 0, bigAllocBytes = 0;
         // PD_ALLOCSIZES: which frame sizes recur, to tell a steady leak from one-off events.
         var sizes = Environment.GetEnvironmentVariable("PD_ALLOCSIZES") != null ? new Dictionary<(Vehicle.State, long), int>() : null;
@@ -51,7 +52,7 @@ public static class GameBench
             long f0 = rt.Clock.frameCount;
             bool released = false;
             long closing = 0;
-            if (types != null) types.on = run > 0;
+            if (types != null) types.on = run > 0 && Environment.GetEnvironmentVariable("PD_ALLOCRESULTS") == null;
             while (game.vehicle!.state != Vehicle.State.Completed && rt.Clock.frameCount - f0 < 20000)
             {
                 long s = Stopwatch.GetTimestamp();
@@ -80,6 +81,30 @@ public static class GameBench
                 if (!released && game.vehicle.state == Vehicle.State.Rolling) { input.onStopInput.Invoke(); released = true; }
             }
             if (types != null) types.on = false;
+            // The results screen: once it is open, its count-up, lines and bar run on tweens made
+            // when it opened, so its frames should allocate nothing.
+            var results = game.ui?.completed;
+            if (results != null)
+            {
+                Frames(() => results.gameObject.activeInHierarchy, 600);
+                rt.Frame(dt); // the opening frame makes the screen's tweens and lines
+                long rs0 = GC.GetAllocatedBytesForCurrentThread();
+                int rf = 0;
+                bool sampleResults = types != null && Environment.GetEnvironmentVariable("PD_ALLOCRESULTS") != null;
+                if (sampleResults) types!.on = run > 0;
+                for (; rf < 1200 && !results.areShowAnimationsFinished; rf++) rt.Frame(dt);
+                if (sampleResults) types!.on = false;
+                long countBytes = GC.GetAllocatedBytesForCurrentThread() - rs0;
+                long f0b = GC.GetAllocatedBytesForCurrentThread();
+                rt.Frame(dt); // the final step pops the buttons in
+                long finalBytes = GC.GetAllocatedBytesForCurrentThread() - f0b;
+                long s0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int k = 0; k < 120; k++) rt.Frame(dt);
+                long swingBytes = GC.GetAllocatedBytesForCurrentThread() - s0;
+                if (run > 0) { resultsCount += rf; resultsCountBytes += countBytes; resultsSwingBytes += swingBytes; resultsFinalBytes += finalBytes; }
+                // resultsCountBytes += countBytes; resultsSwingBytes += swingBytes; resultsFinalBytes += finalBytes;
+                results.restartButton?.onClick.Invoke();
+            }
             if (run == 0) continue;
             pieces += game.vehicle.piecesLost;
             wallSeconds += wall.Elapsed.TotalSeconds;
@@ -106,6 +131,7 @@ public static class GameBench
         if (sizes != null) foreach (var (k, v) in sizes.OrderByDescending(kv => kv.Value * kv.Key.Item2).Take(15)) Console.WriteLine($"  {v} frames of {k.Item2} B in {k.Item1}");
         steps.Sort();
         Console.WriteLine($"physics step in flight and roll-out ({vehicleId ?? "van"}, {pieces} pieces broke off in {runs} runs): p50 {steps[steps.Count / 2]:0.000} ms, p99 {steps[steps.Count * 99 / 100]:0.000} ms, max {steps[^1]:0.000} ms (target p99 <= 2 ms)");
+        Console.WriteLine($"results screen: {(double)resultsCountBytes / Math.Max(1, resultsCount):0.#} B/frame while counting ({resultsCount / runs} frames a screen), {resultsSwingBytes / (120.0 * runs):0.#} B/frame with the bar swinging (target 0); the final step {resultsFinalBytes / runs} B once");
         Console.WriteLine($"restart of the same level, reload to armed vehicle: mean {sumRestart / runs:0.0} ms, worst {worstRestart:0.0} ms (target <= 100 ms)");
         try { Directory.Delete(dir, true); } catch { }
     }

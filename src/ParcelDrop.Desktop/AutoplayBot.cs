@@ -11,6 +11,8 @@ public sealed class AutoplayBot : Component
 {
     public int runs = 1;
     int _done;
+    PointerInput? _input;
+    Game? _inputGame;
     Game? _hooked;
     bool _pressed;
     double _startTime, _launchTime, _landTime;
@@ -34,7 +36,8 @@ public sealed class AutoplayBot : Component
                 if (s == Vehicle.State.Rolling) _landTime = Time.timeAsDouble;
             });
         }
-        var input = FindObjectOfType<PointerInput>();
+        if (_input == null || _inputGame != game) { _input = FindObjectOfType<PointerInput>(); _inputGame = game; }
+        var input = _input;
         if (input == null) return;
         var v = game.vehicle;
         if (HandleResults(game)) return;

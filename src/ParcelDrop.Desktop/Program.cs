@@ -61,6 +61,7 @@ public static class Program
 
         ParcelDrop.Interface.I18n.SetLanguageProvider(new DesktopLanguageProvider(env));
         ConfigureAds(cl, dataDir, seed);
+        JitWarmup.Start(typeof(GameSetup).Assembly, typeof(Runtime).Assembly);
         var runtime = new Runtime();
         runtime.onQuit.Add(() => store.Flush());
         GameSetup.Register(runtime);

@@ -35,12 +35,25 @@ public interface IAudioBackend
 public sealed class SilentAudio : IAudioBackend
 {
     readonly Dictionary<int, (double until, bool loop, bool paused)> _voices = new();
+    readonly List<int> _ended = new();
     int _next;
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        // One-shots that have run out are forgotten now and then, so a long headless session
+        // does not keep every voice it ever played.
+        if (_voices.Count >= 64) Prune();
         _voices[++_next] = (Time.unscaledTime + clip.length / Math.Max(0.01f, pitch), loop, false);
         return _next;
     }
+
+    void Prune()
+    {
+        foreach (var (id, v) in _voices) if (!v.loop && !v.paused && Time.unscaledTime >= v.until) _ended.Add(id);
+        foreach (var id in _ended) _voices.Remove(id);
+        _ended.Clear();
+    }
+
+    public int voiceCount => _voices.Count;
     public void Stop(int voice) => _voices.Remove(voice);
     public void Pause(int voice) { if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { paused = true }; }
     public void Resume(int voice) { if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { paused = false }; }

@@ -23,7 +23,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int c = 32; c < 127; c++) _mainGlyphs.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) _mainGlyphs.Add(c);
         for (int c = 0x400; c <= 0x45F; c++) _mainGlyphs.Add(c);
-        foreach (var c in "–—‘’“”…•€×→←↑↓★♥✓") _mainGlyphs.Add(c);
+        foreach (var c in "–—‘’“”…•€×→←↑↓★♥✓▶↻⚙♪") _mainGlyphs.Add(c);
         ReloadFonts();
     }
 

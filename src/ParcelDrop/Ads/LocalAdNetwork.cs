@@ -62,7 +62,27 @@ public sealed class LocalAdNetwork : IMediationSdk
     {
         this.settings = settings;
         _random = new Random(seed);
+        // Made once: the network ticks every frame and must not allocate doing it.
+        _interstitialLanded = ok =>
+        {
+            _interstitialReady = ok;
+            if (ok) InterstitialReady?.Invoke(); else InterstitialLoadFailed?.Invoke("509 no fill");
+        };
+        _rewardedLanded = ok =>
+        {
+            _rewardedReady = ok;
+            // A video that did not fill is tried again later, as the SDK does.
+            if (!ok) _rewardedLoad = Math.Max(5f, this.settings.latency);
+        };
+        _bannerLanded = ok =>
+        {
+            _bannerLoaded = ok;
+            if (ok) BannerLoaded?.Invoke(); else BannerLoadFailed?.Invoke("509 no fill");
+            RefreshView();
+        };
     }
+
+    readonly Action<bool> _interstitialLanded, _rewardedLanded, _bannerLanded;
 
     public enum Showing { None, Interstitial, Rewarded }
 
@@ -196,23 +216,9 @@ public sealed class LocalAdNetwork : IMediationSdk
     public void Tick(float dt)
     {
         while (_reports.Count > 0) _reports.Dequeue()();
-        Land(ref _interstitialLoad, dt, ok =>
-        {
-            _interstitialReady = ok;
-            if (ok) InterstitialReady?.Invoke(); else InterstitialLoadFailed?.Invoke("509 no fill");
-        });
-        Land(ref _rewardedLoad, dt, ok =>
-        {
-            _rewardedReady = ok;
-            // A video that did not fill is tried again later, as the SDK does.
-            if (!ok) _rewardedLoad = Math.Max(5f, settings.latency);
-        });
-        Land(ref _bannerLoad, dt, ok =>
-        {
-            _bannerLoaded = ok;
-            if (ok) BannerLoaded?.Invoke(); else BannerLoadFailed?.Invoke("509 no fill");
-            RefreshView();
-        });
+        Land(ref _interstitialLoad, dt, _interstitialLanded);
+        Land(ref _rewardedLoad, dt, _rewardedLanded);
+        Land(ref _bannerLoad, dt, _bannerLanded);
         if (_lateReward >= 0 && (_lateReward -= dt) < 0) RewardedVideoRewarded?.Invoke("rewarded");
         if (showing == Showing.None) return;
 

@@ -129,6 +129,7 @@ public sealed class GameUI : Component
     public GameHUD? hud;
     public MenuButtons? menuButtons;
     public Results.CompletedScreen? completed;
+    public Results.CompletedSlot? completedSlot;
     public SettingsScreen? settings;
     public MoneyUI? moneyUI;
     public GameObject? controlHintsContainer;
@@ -192,7 +193,11 @@ public sealed class GameUI : Component
 
     public float GetCompletedDelay() => completedSlotEnabled ? 0f : 1.5f;
 
-    public void ShowCompleted() => completed?.Show();
+    public void ShowCompleted()
+    {
+        if (completedSlotEnabled && completedSlot != null) completedSlot.Show();
+        else completed?.Show();
+    }
 
     /// Pops a button in.
     public static void ShowButton(Transform trn, float delay = 0f, Action? callback = null)

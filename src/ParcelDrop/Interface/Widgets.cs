@@ -427,3 +427,85 @@ public sealed class ShowSettingsButton : Component
 {
     protected override void Awake() => GetComponent<Button>()?.onClick.Add(() => Game.current?.ui?.settings?.Show());
 }
+
+/// Blinks a picture between two colours, forever.
+public sealed class SpriteBlink : Component
+{
+    public Graphic? spriteRenderer;
+    public float blinkTime = 0.4f, delay, delayBlinkIn;
+    public Color blinkIn = Color.white, blinkOut = new(1, 1, 1, 0);
+
+    protected override void Start()
+    {
+        spriteRenderer ??= GetComponent<Graphic>();
+        if (spriteRenderer == null) return;
+        var g = spriteRenderer;
+        var seq = Tween.Sequence();
+        seq.AppendInterval(delay + delayBlinkIn);
+        seq.Append(Tween.To(() => g.color, c => g.color = c, blinkIn, blinkTime));
+        seq.Append(Tween.To(() => g.color, c => g.color = c, blinkOut, blinkTime));
+        seq.OnComplete(Loop).SetTarget(this);
+    }
+
+    void Loop()
+    {
+        var g = spriteRenderer!;
+        var seq = Tween.Sequence();
+        seq.Append(Tween.To(() => g.color, c => g.color = c, blinkIn, blinkTime));
+        seq.Append(Tween.To(() => g.color, c => g.color = c, blinkOut, blinkTime));
+        seq.SetLoops(-1).SetTarget(this);
+    }
+
+    protected override void OnDestroy() => Tween.KillTweensOf(this);
+}
+
+/// Fades a picture to a colour once.
+public sealed class SpriteToColor : Component
+{
+    public Color targetColor = Color.white;
+    public float duration = 0.5f;
+    public Ease ease = Ease.OutSine;
+
+    protected override void Start()
+    {
+        var g = GetComponent<Graphic>();
+        if (g != null) Tween.To(() => g.color, c => g.color = c, targetColor, duration).SetEase(ease).SetTarget(g);
+    }
+}
+
+/// A shine that sweeps across its parent, then waits and sweeps again.
+public sealed class FlareUI : Component
+{
+    public RectTransform? movingTarget;
+    public float movingDuration = 0.6f, intervalDelay = 2f;
+    public Ease movingEase = Ease.InOutSine;
+    public bool autoStart = true;
+    public Vector3 startPos;
+    public bool inited;
+    Tween? _move;
+
+    protected override void Start()
+    {
+        if (autoStart) StartMove();
+    }
+
+    public void StartMove(float delay = 0f)
+    {
+        var t = movingTarget?.transform ?? transform;
+        if (!inited) { inited = true; startPos = t.localPosition; }
+        _move?.Kill();
+        t.localPosition = startPos;
+        _move = t.TweenLocalPosition(-startPos, movingDuration).SetEase(movingEase).SetDelay(delay)
+            .OnComplete(() => StartMove(intervalDelay));
+    }
+
+    public void StopMove()
+    {
+        if (!inited) return;
+        _move?.Kill();
+        _move = null;
+        (movingTarget?.transform ?? transform).localPosition = startPos;
+    }
+
+    protected override void OnDestroy() => _move?.Kill();
+}
