@@ -28,6 +28,7 @@ public sealed class CommandLine
         new("--ads-auto", null, "on with --headless or --autoplay", "close advertisements by themselves once watched"),
         new("--ad-test-buttons", null, "off", "show the developer buttons that try a rewarded video and switch the ad ids"),
         new("--audio-ads", null, "off", "act as if the remote configuration switched audio advertisements on"),
+        new("--press", "PATH", "none", "press the button at this object path once the level is up (repeatable, one a second), e.g. Canvas/HUD/Preparing/Menu/Settings"),
         new("--ad-now", "KIND", "none", "ask for an advertisement (interstitial or rewarded) as soon as the level is up, to try the ad screens"),
         new("--help", null, "", "print this help"),
     };
@@ -35,6 +36,7 @@ public sealed class CommandLine
     public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton, AdsAuto, AudioAds, AdTestButtons;
     public float? AdsFill;
     public string? AdNow;
+    public readonly List<string> Press = new();
     public ParcelDrop.Ads.LocalAdSettings.Failure? AdsFail;
     public int Frames;
     public double? At;
@@ -74,6 +76,13 @@ public sealed class CommandLine
                 case "--ads-auto": c.AdsAuto = true; break;
                 case "--audio-ads": c.AudioAds = true; break;
                 case "--ad-test-buttons": c.AdTestButtons = true; break;
+                case "--press":
+                {
+                    var path = Next();
+                    if (string.IsNullOrEmpty(path)) { error = "--press needs an object path"; return null; }
+                    c.Press.Add(path);
+                    break;
+                }
                 case "--ad-now":
                     c.AdNow = Next();
                     if (c.AdNow is not ("interstitial" or "rewarded")) { error = "--ad-now needs interstitial or rewarded"; return null; }

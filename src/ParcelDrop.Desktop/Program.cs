@@ -72,6 +72,11 @@ public static class Program
             if (cl.Vehicle != null) Prefs.SetString(ParcelDrop.Save.SaveManager.CUSTOMIZATION_ITEM_CURRENT, cl.Vehicle);
             ParcelDrop.Interface.GameHUD.enableSendPlaneButton = cl.PlaneButton;
             ParcelDrop.Interface.GameHUD.enableAdTestButtons = cl.AdTestButtons;
+            if (cl.Press.Count > 0)
+            {
+                var press = new GameObject("Press").AddComponent<PressOnStart>();
+                foreach (var p in cl.Press) press.paths.Enqueue(p);
+            }
             if (cl.AdNow != null) new GameObject("AdNow").AddComponent<AdRequestOnStart>().kind = cl.AdNow;
             if (cl.Autoplay > 0) new GameObject("Autoplay").AddComponent<AutoplayBot>().runs = cl.Autoplay;
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);

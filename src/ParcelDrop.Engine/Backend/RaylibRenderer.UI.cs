@@ -163,8 +163,13 @@ public sealed unsafe partial class RaylibRenderer
         var chars = txt.chars;
         if (chars.IsEmpty) return;
         var rect = CanvasRect(rt);
-        float size = txt.autoSize ? TextMetrics.Fit(txt.text, txt.fontSize, txt.minFontSize, rect.size) : txt.fontSize;
-        float px = size * _uiScale;
+        // Text scales with its element (and its parents), as images do: a button popping in
+        // must not show its label before its face.
+        float local = rt._rect.height != 0 ? rt._rect.height : rt._rect.width;
+        float scale = local != 0 ? (rt._rect.height != 0 ? rect.height : rect.width) / local : 1f;
+        if (scale < 0.01f) return;
+        float size = txt.autoSize ? TextMetrics.Fit(txt.text, txt.fontSize, txt.minFontSize, rect.size / scale) : txt.fontSize;
+        float px = size * _uiScale * scale;
         var m = MeasureText(chars, px);
         var sr = ToScreen(rect);
 
@@ -173,7 +178,7 @@ public sealed unsafe partial class RaylibRenderer
         float y = (a / 3) switch { 0 => sr.Y, 1 => sr.Y + (sr.Height - m.Y) / 2, _ => sr.Y + sr.Height - m.Y };
         var outline = txt.outlineColor.WithAlpha(txt.outlineColor.a * col.a);
         var shadow = txt.shadowColor.WithAlpha(txt.shadowColor.a * col.a);
-        DrawTextOutlined(chars, new Vector2(x, y), px, col, outline, txt.outlineWidth * _uiScale, shadow, txt.shadowOffset * _uiScale);
+        DrawTextOutlined(chars, new Vector2(x, y), px, col, outline, txt.outlineWidth * _uiScale * scale, shadow, txt.shadowOffset * _uiScale * scale);
     }
 
     void DrawRawImage(RawImage raw, RectTransform rt, Color col)
