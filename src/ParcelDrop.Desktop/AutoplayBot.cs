@@ -76,9 +76,11 @@ public sealed class AutoplayBot : Component
 
     public int upgradesBought;
     int _resultsSeen;
-    double _finishedAt = -1;
+    double _finishedAt = -1, _barPressedAt;
+    Results.CompletedScreen? _barPressedOn;
+    int _adSeen;
 
-    /// On the results screen: watch the count, then collect; every other run, try the multiplier.
+    /// On the results screen: watch the count, then collect; every other run (the first included), try the multiplier.
     bool HandleResults(Game game)
     {
         var screen = game.ui?.completed;
@@ -87,10 +89,18 @@ public sealed class AutoplayBot : Component
         // A player reads the total before choosing.
         if (_finishedAt < 0) _finishedAt = Time.timeAsDouble;
         if (Time.timeAsDouble < _finishedAt + 2.0 || Time.timeAsDouble < _nextAction) return true;
+        // After the bar, the advertisement follows by itself; a failed one leaves Collect.
+        if (_barPressedOn == screen && Time.timeAsDouble < _barPressedAt + 15.0 && !screen.multiplyBarButton!.interactable && _adSeen < 1) { if (Ads.AdvertisingUtil.AdsHasControl) _adSeen++; return true; }
         _nextAction = Time.timeAsDouble + 1.0;
         _resultsSeen++;
         var bar = screen.multiplyBarButton;
-        if (_resultsSeen % 2 == 0 && bar != null && bar.gameObject.activeInHierarchy && bar.interactable) bar.onClick.Invoke();
+        if (_resultsSeen % 2 == 1 && bar != null && bar.gameObject.activeInHierarchy && bar.interactable && _barPressedOn != screen)
+        {
+            _barPressedOn = screen;
+            _barPressedAt = Time.timeAsDouble;
+            _adSeen = 0;
+            bar.onClick.Invoke();
+        }
         else if (screen.restartButton != null && screen.restartButton.gameObject.activeInHierarchy && screen.restartButton.interactable) screen.restartButton.onClick.Invoke();
         return true;
     }
