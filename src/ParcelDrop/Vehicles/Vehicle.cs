@@ -257,6 +257,7 @@ public sealed partial class Vehicle : Component
     protected override void FixedUpdate()
     {
         if (!_initialized || body == null) return;
+        if (IsGameVehicle) Results.BestItem.vehiclePosition = transform.position;
         float dt = Time.fixedDeltaTime;
         var velocity = body.velocity;
         float speed = velocity.Length();
