@@ -22,6 +22,7 @@ public static class GameBench
         if (vehicleId != null) Prefs.SetString(ParcelDrop.Save.SaveManager.CUSTOMIZATION_ITEM_CURRENT, vehicleId);
         var steps = new List<double>(1 << 16);
         int pieces = 0;
+        long waitFrames = 0, waitBytes = 0;
         long resultsCount = 0, resultsCountBytes = 0, resultsSwingBytes = 0, resultsFinalBytes = 0;
         long allocFrames = 0, bigAllocBytes = 0;
         // PD_ALLOCSIZES: which frame sizes recur, to tell a steady leak from one-off events.
@@ -86,7 +87,10 @@ public static class GameBench
             var results = game.ui?.completed;
             if (results != null)
             {
-                Frames(() => results.gameObject.activeInHierarchy, 600);
+                long w0 = GC.GetAllocatedBytesForCurrentThread();
+                int wf = 0;
+                for (; wf < 600 && !results.gameObject.activeInHierarchy; wf++) rt.Frame(dt);
+                if (run > 0) { waitFrames += wf; waitBytes += GC.GetAllocatedBytesForCurrentThread() - w0; }
                 rt.Frame(dt); // the opening frame makes the screen's tweens and lines
                 long rs0 = GC.GetAllocatedBytesForCurrentThread();
                 int rf = 0;
@@ -131,6 +135,7 @@ public static class GameBench
         if (sizes != null) foreach (var (k, v) in sizes.OrderByDescending(kv => kv.Value * kv.Key.Item2).Take(15)) Console.WriteLine($"  {v} frames of {k.Item2} B in {k.Item1}");
         steps.Sort();
         Console.WriteLine($"physics step in flight and roll-out ({vehicleId ?? "van"}, {pieces} pieces broke off in {runs} runs): p50 {steps[steps.Count / 2]:0.000} ms, p99 {steps[steps.Count * 99 / 100]:0.000} ms, max {steps[^1]:0.000} ms (target p99 <= 2 ms)");
+        Console.WriteLine($"  the scene at rest before the results open: {(double)waitBytes / Math.Max(1, waitFrames):0.#} B/frame over {waitFrames / runs} frames");
         Console.WriteLine($"results screen: {(double)resultsCountBytes / Math.Max(1, resultsCount):0.#} B/frame while counting ({resultsCount / runs} frames a screen), {resultsSwingBytes / (120.0 * runs):0.#} B/frame with the bar swinging (target 0); the final step {resultsFinalBytes / runs} B once");
         Console.WriteLine($"restart of the same level, reload to armed vehicle: mean {sumRestart / runs:0.0} ms, worst {worstRestart:0.0} ms (target <= 100 ms)");
         try { Directory.Delete(dir, true); } catch { }
