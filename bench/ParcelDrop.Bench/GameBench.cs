@@ -22,7 +22,7 @@ public static class GameBench
         if (vehicleId != null) Prefs.SetString(ParcelDrop.Save.SaveManager.CUSTOMIZATION_ITEM_CURRENT, vehicleId);
         var steps = new List<double>(1 << 16);
         int pieces = 0;
-        long waitFrames = 0, waitBytes = 0;
+        long waitFrames = 0, waitBytes = 0, openBytes = 0;
         long resultsCount = 0, resultsCountBytes = 0, resultsSwingBytes = 0, resultsFinalBytes = 0;
         long allocFrames = 0, bigAllocBytes = 0;
         // PD_ALLOCSIZES: which frame sizes recur, to tell a steady leak from one-off events.
@@ -87,26 +87,29 @@ public static class GameBench
             var results = game.ui?.completed;
             if (results != null)
             {
-                long w0 = GC.GetAllocatedBytesForCurrentThread();
-                int wf = 0;
-                for (; wf < 600 && !results.gameObject.activeInHierarchy; wf++) rt.Frame(dt);
-                if (run > 0) { waitFrames += wf; waitBytes += GC.GetAllocatedBytesForCurrentThread() - w0; }
-                rt.Frame(dt); // the opening frame makes the screen's tweens and lines
-                long rs0 = GC.GetAllocatedBytesForCurrentThread();
-                int rf = 0;
-                bool sampleResults = types != null && Environment.GetEnvironmentVariable("PD_ALLOCRESULTS") != null;
-                if (sampleResults) types!.on = run > 0;
-                for (; rf < 1200 && !results.areShowAnimationsFinished; rf++) rt.Frame(dt);
-                if (sampleResults) types!.on = false;
-                long countBytes = GC.GetAllocatedBytesForCurrentThread() - rs0;
-                long f0b = GC.GetAllocatedBytesForCurrentThread();
-                rt.Frame(dt); // the final step pops the buttons in
-                long finalBytes = GC.GetAllocatedBytesForCurrentThread() - f0b;
-                long s0 = GC.GetAllocatedBytesForCurrentThread();
-                for (int k = 0; k < 120; k++) rt.Frame(dt);
-                long swingBytes = GC.GetAllocatedBytesForCurrentThread() - s0;
-                if (run > 0) { resultsCount += rf; resultsCountBytes += countBytes; resultsSwingBytes += swingBytes; resultsFinalBytes += finalBytes; }
-                // resultsCountBytes += countBytes; resultsSwingBytes += swingBytes; resultsFinalBytes += finalBytes;
+                // Frame by frame: the delay before the screen, the frame that opens it (tweens
+                // and lines are made), the count, the final step (saves, buttons), the bar.
+                long Bytes(Action a) { long b0 = GC.GetAllocatedBytesForCurrentThread(); a(); return GC.GetAllocatedBytesForCurrentThread() - b0; }
+                long wait = 0, open = 0, count = 0, final = 0, swing = 0;
+                int wf = 0, cf = 0;
+                while (wf < 600)
+                {
+                    long b = Bytes(() => rt.Frame(dt));
+                    if (results.gameObject.activeInHierarchy) { open = b; break; }
+                    wait += b; wf++;
+                }
+                while (cf < 1200)
+                {
+                    long b = Bytes(() => rt.Frame(dt));
+                    if (results.areShowAnimationsFinished) { final = b; break; }
+                    count += b; cf++;
+                }
+                for (int k = 0; k < 120; k++) swing += Bytes(() => rt.Frame(dt));
+                if (run > 0)
+                {
+                    waitFrames += wf; waitBytes += wait; openBytes += open;
+                    resultsCount += cf; resultsCountBytes += count; resultsFinalBytes += final; resultsSwingBytes += swing;
+                }
                 results.restartButton?.onClick.Invoke();
             }
             if (run == 0) continue;
@@ -136,7 +139,7 @@ public static class GameBench
         steps.Sort();
         Console.WriteLine($"physics step in flight and roll-out ({vehicleId ?? "van"}, {pieces} pieces broke off in {runs} runs): p50 {steps[steps.Count / 2]:0.000} ms, p99 {steps[steps.Count * 99 / 100]:0.000} ms, max {steps[^1]:0.000} ms (target p99 <= 2 ms)");
         Console.WriteLine($"  the scene at rest before the results open: {(double)waitBytes / Math.Max(1, waitFrames):0.#} B/frame over {waitFrames / runs} frames");
-        Console.WriteLine($"results screen: {(double)resultsCountBytes / Math.Max(1, resultsCount):0.#} B/frame while counting ({resultsCount / runs} frames a screen), {resultsSwingBytes / (120.0 * runs):0.#} B/frame with the bar swinging (target 0); the final step {resultsFinalBytes / runs} B once");
+        Console.WriteLine($"results screen: {(double)resultsCountBytes / Math.Max(1, resultsCount):0.#} B/frame while counting ({resultsCount / runs} frames a screen), {resultsSwingBytes / (120.0 * runs):0.#} B/frame with the bar swinging (target 0); opening {openBytes / runs} B and the final step {resultsFinalBytes / runs} B, once each");
         Console.WriteLine($"restart of the same level, reload to armed vehicle: mean {sumRestart / runs:0.0} ms, worst {worstRestart:0.0} ms (target <= 100 ms)");
         try { Directory.Delete(dir, true); } catch { }
     }

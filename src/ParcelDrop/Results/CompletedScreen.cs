@@ -404,13 +404,28 @@ public sealed class CompletedTrickUI : Component
         gameObject.SetActive(false);
     }
 
+    Vector2 _start;
+    float _age = -1f;
+
+    /// Shows the line; it drifts by offset and fades out over duration on its own clock.
     public void Play()
     {
         gameObject.SetActive(true);
-        if (rect != null) rect.TweenAnchoredPosition(rect.anchoredPosition + offset, duration);
-        var g = canvasGroup;
+        if (rect != null) _start = rect.anchoredPosition;
         lerp = 1f;
-        Tween.To(() => lerp, v => { lerp = v; if (g != null) g.alpha = v; }, 0f, duration).SetTarget(this);
+        _age = 0f;
+        if (canvasGroup != null) canvasGroup.alpha = 1f;
+    }
+
+    protected override void Update()
+    {
+        if (_age < 0) return;
+        _age += Time.deltaTime;
+        float k = duration > 0 ? Math.Clamp(_age / duration, 0f, 1f) : 1f;
+        if (rect != null) rect.anchoredPosition = _start + offset * k;
+        lerp = 1f - k;
+        if (canvasGroup != null) canvasGroup.alpha = lerp;
+        if (k >= 1f) _age = -1f;
     }
 }
 
@@ -426,21 +441,26 @@ public sealed class RewardBarUI : Component
     public SmoothAppearUI? totalMoney;
     public Text? totalMoneyMultiplierText, totalMoneyText;
     public float lerp = 1f;
-    Tween? _sweep;
     bool _stopped;
+    // The sweep runs on the bar's own clock: no tween to make every half-period.
+    float _t;
+    float _from = 1f;
 
     protected override void Start()
     {
         lerp = 1f;
+        _from = 1f;
+        _t = 0f;
         Apply();
-        Sweep(-1f);
     }
 
-    void Sweep(float to)
+    protected override void Update()
     {
-        if (_stopped) return;
-        _sweep = Tween.To(() => lerp, v => { lerp = v; Apply(); }, to, duration).SetEase(easing).SetTarget(this)
-            .OnComplete(() => Sweep(-to));
+        if (_stopped || duration <= 0) return;
+        _t += Time.deltaTime;
+        while (_t >= duration) { _t -= duration; _from = -_from; }
+        lerp = Mathf.LerpUnclamped(_from, -_from, Easing.Evaluate(easing, _t / duration));
+        Apply();
     }
 
     void Apply()
@@ -462,7 +482,6 @@ public sealed class RewardBarUI : Component
     public int StopAndGetMultiplier(int earned)
     {
         _stopped = true;
-        _sweep?.Kill();
         Apply();
         int m = MultiplierAt(angles, lerp);
         totalMoneyMultiplierText?.SetValue(m);
