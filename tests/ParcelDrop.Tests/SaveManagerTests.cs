@@ -10,6 +10,25 @@ public class SaveManagerTests : GameTest
     public SaveManagerTests() => save = new GameObject("Save").AddComponent<SaveManager>();
 
     [Fact]
+    public void Writes_in_a_batch_reach_the_disk_together_when_it_ends()
+    {
+        var dir = Path.Combine(scratch, "data");
+        int OnDisk(string key) => new PreferenceStore(dir).GetInt(key, -1);
+        using (SaveManager.BeginBatch())
+        {
+            save.SetLootboxes(2);
+            save.SetLevelCompleted(0, true);
+            using (SaveManager.BeginBatch()) save.SetPrizeGameTickets(3);
+            Assert.Equal(-1, OnDisk("prize_game_tickets"));
+            Assert.Equal(3, save.GetPrizeGameTickets()); // readable at once, only not yet synced
+        }
+        Assert.Equal(3, OnDisk("prize_game_tickets"));
+        Assert.Equal(2, OnDisk("lootboxes"));
+        save.SetMoney(5, "");
+        Assert.Equal(5, OnDisk("money")); // outside a batch every flushing write syncs at once
+    }
+
+    [Fact]
     public void A_new_player_reads_the_defaults()
     {
         Assert.Equal(0, save.GetMoney(""));

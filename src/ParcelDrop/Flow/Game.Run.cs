@@ -118,6 +118,15 @@ public sealed partial class Game
     {
         if (_completed) return;
         _completed = true;
+        using (SaveManager.BeginBatch()) StoreRun();
+        ui?.gasPedal?.ShowOut();
+        onRunClosed.Invoke();
+        StartRoutine(ShowCompleted());
+    }
+
+    /// The run's results on disk in one sync: best distance and the attempt counters.
+    void StoreRun()
+    {
         tricks?.HandleFinish();
         float distance = level?.distanceMeter?.currentDistance ?? 0f;
         if (distance > GetCurrentLevelBestDistance())
@@ -128,10 +137,7 @@ public sealed partial class Game
         Ads.OdeeoManager.StopAudioAd();
         Save.SetAttempt(_attemptIndex);
         SaveManager.SetAttemptOnLevel(currentLevelIndex, environment, _attemptIndexOnLevel);
-        Prefs.Flush();
-        ui?.gasPedal?.ShowOut();
-        onRunClosed.Invoke();
-        StartRoutine(ShowCompleted());
+        SaveManager.Flush();
     }
 
     IEnumerator ShowCompleted()

@@ -244,6 +244,7 @@ public sealed class CompletedScreen : Component, IPointerClickHandler
         _distanceTween = _earningsTween = _bonusTween = _final = null;
         var game = Game.current;
         if (game == null) return;
+        using var batch = Save.SaveManager.BeginBatch();
         int index = game.currentLevelIndex;
         if (game.isSpecialLevel) Remote.Analytics.LogEvent("level_completed_" + index);
         else

@@ -83,9 +83,38 @@ public sealed partial class SaveManager : Component
     /// Booleans are 1 or 0; only 1 reads as true.
     internal static bool ReadBool(string key, bool def) => ReadInt(key, def ? 1 : 0) == 1;
 
-    static void WriteInt(string key, int value, bool flush) { Prefs.SetInt(key, value); if (flush) Prefs.Flush(); }
-    static void WriteFloat(string key, float value, bool flush) { Prefs.SetFloat(key, value); if (flush) Prefs.Flush(); }
-    static void WriteString(string key, string value, bool flush) { Prefs.SetString(key, value ?? ""); if (flush) Prefs.Flush(); }
+    static void WriteInt(string key, int value, bool flush) { Prefs.SetInt(key, value); if (flush) Flush(); }
+    static void WriteFloat(string key, float value, bool flush) { Prefs.SetFloat(key, value); if (flush) Flush(); }
+    static void WriteString(string key, string value, bool flush) { Prefs.SetString(key, value ?? ""); if (flush) Flush(); }
+
+    static int s_batch;
+    static bool s_batchDirty;
+
+    /// Flushes now, or at the end of the running batch.
+    public static void Flush()
+    {
+        if (s_batch > 0) s_batchDirty = true;
+        else Prefs.Flush();
+    }
+
+    /// Writes that would each flush are flushed once, when the batch ends. For a burst of writes
+    /// in one frame (the results screen records level, lootbox and tickets together): one disk
+    /// sync instead of one per key, and still on disk before the frame is over.
+    public static Batch BeginBatch()
+    {
+        s_batch++;
+        return new Batch();
+    }
+
+    public readonly struct Batch : IDisposable
+    {
+        public void Dispose()
+        {
+            if (s_batch == 0 || --s_batch > 0 || !s_batchDirty) return;
+            s_batchDirty = false;
+            Prefs.Flush();
+        }
+    }
     static void WriteBool(string key, bool value, bool flush) => WriteInt(key, value ? 1 : 0, flush);
 
     /// Bool under a key owned by another part of the game; missing reads as defaultValue.
