@@ -27,6 +27,8 @@ public static class GameBench
         long allocFrames = 0, bigAllocBytes = 0;
         // PD_ALLOCSIZES: which frame sizes recur, to tell a steady leak from one-off events.
         var sizes = Environment.GetEnvironmentVariable("PD_ALLOCSIZES") != null ? new Dictionary<(Vehicle.State, long), int>() : null;
+        // A viewer who watches every advertisement to the end, as in a headless run.
+        ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(new ParcelDrop.Ads.LocalAdSettings { autoClose = true });
         var rt = new Runtime { DeterministicLoads = true };
         ParcelDrop.GameSetup.Register(rt);
         rt.Scenes.LoadSceneAsync(0);
@@ -82,6 +84,9 @@ public static class GameBench
                 if (!released && game.vehicle.state == Vehicle.State.Rolling) { input.onStopInput.Invoke(); released = true; }
             }
             if (types != null) types.on = false;
+            // The run itself ends here; the results screen is measured on its own below.
+            double runWall = wall.Elapsed.TotalSeconds, runGame = rt.Clock.time - t0;
+            long runAlloc = GC.GetAllocatedBytesForCurrentThread() - a0 - closing, runFrames = rt.Clock.frameCount - f0;
             // The results screen: once it is open, its count-up, lines and bar run on tweens made
             // when it opened, so its frames should allocate nothing.
             var results = game.ui?.completed;
@@ -114,10 +119,10 @@ public static class GameBench
             }
             if (run == 0) continue;
             pieces += game.vehicle.piecesLost;
-            wallSeconds += wall.Elapsed.TotalSeconds;
-            gameSeconds += rt.Clock.time - t0;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0 - closing;
-            frames += rt.Clock.frameCount - f0;
+            wallSeconds += runWall;
+            gameSeconds += runGame;
+            allocated += runAlloc;
+            frames += runFrames;
             // The restart: the frame in which the reloaded scene swaps in, builds the kept level and arms the vehicle.
             double r = 0;
             for (int i = 0; i < 600 && Game.current == game; i++)
