@@ -104,12 +104,6 @@ public class TemplateTests : EngineTest
         Assert.False(lvl.distanceMeter.gameObject.activeSelf);
     }
 
-    void WriteAsset(string path, string json)
-    {
-        var full = Path.Combine(scratch, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, json);
-    }
 
     [Fact]
     public void Data_assets_named_by_path_are_one_shared_instance()

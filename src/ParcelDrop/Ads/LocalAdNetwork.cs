@@ -191,6 +191,17 @@ public sealed class LocalAdNetwork : IMediationSdk
         RefreshView();
     }
 
+    /// The viewer pressed the advertisement itself, or the banner.
+    public void ClickAd()
+    {
+        if (showing == Showing.Interstitial) InterstitialClicked?.Invoke();
+    }
+
+    public void ClickBanner()
+    {
+        if (bannerVisible) BannerClicked?.Invoke();
+    }
+
     /// The viewer pressed the close button (or the clicker did).
     public void Close()
     {
@@ -284,7 +295,7 @@ public sealed class LocalAdView : Component
     public GameObject? banner, screen;
     public Text? bannerText, titleText, productText, sloganText, countdownText;
     public Image? progressFill;
-    public Button? closeButton;
+    public Button? closeButton, adButton, bannerButton;
     public string[] products = Array.Empty<string>();
     public string[] slogans = Array.Empty<string>();
     public string interstitialTitle = "Advertisement", rewardedTitle = "Advertisement · reward in {0} s", earnedTitle = "Reward earned!";
@@ -296,6 +307,8 @@ public sealed class LocalAdView : Component
     protected override void Awake()
     {
         closeButton?.onClick.Add(() => network?.Close());
+        adButton?.onClick.Add(() => network?.ClickAd());
+        bannerButton?.onClick.Add(() => network?.ClickBanner());
         screen?.SetActive(false);
         banner?.SetActive(false);
     }
