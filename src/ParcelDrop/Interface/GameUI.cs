@@ -15,6 +15,8 @@ public sealed class GameHUD : Component
     public PanesState title = new(), gameplay = new(), finish = new();
     public Scoring.TricksUI? tricks;
     public Transform? collectedContainer;
+    /// Pop-up labels by kind: 0 money, 1 trees.
+    public CollectedUI[] collected = Array.Empty<CollectedUI>();
     public GameObject? distanceContent, boostContent, menuButtonsContent;
     /// Throws the driver out, on models that have one; hidden otherwise.
     public Button? deployButton;
@@ -34,7 +36,7 @@ public sealed class GameHUD : Component
     {
         UpdatePlaneButton();
         adTestButtons?.SetActive(enableAdTestButtons);
-        worldCamera = Game.current?.cameraController?.cam;
+        worldCamera = Game.current?.cameraController?.cam ?? worldCamera;
         canvas = GetComponentInParent<Canvas>();
         title.Apply();
         // The desktop shows the banner as Android does; iOS only with its remote switch.
@@ -45,6 +47,35 @@ public sealed class GameHUD : Component
     }
 
     public void UpdatePlaneButton() => sendPlaneButton?.gameObject.SetActive(enableSendPlaneButton);
+
+    /// A money label where something paid, kept within the middle half of the screen.
+    public CollectedUI? ShowCollected(Vector3 worldPos, int value, int templateIndex = 0)
+    {
+        var cam = worldCamera ?? Game.current?.cameraController?.cam;
+        canvas ??= GetComponentInParent<Canvas>();
+        if (cam == null || canvas == null || collectedContainer == null || templateIndex < 0 || templateIndex >= collected.Length) return null;
+        var sp = cam.WorldToScreenPoint(worldPos);
+        float w = Screen.width, h = Screen.height;
+        var screen = new Vector2(Math.Clamp(sp.X, 0.25f * w, 0.75f * w), Math.Clamp(sp.Y, 0.25f * h, 0.75f * h));
+        var point = canvas.ScreenToCanvas(screen);
+        var box = collectedContainer.gameObject.GetComponent<RectTransform>();
+        if (box != null)
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            box.GetCanvasCorners(c);
+            point -= Vector2.Min(c[0], c[2]);
+        }
+        var label = Instantiate(collected[templateIndex], collectedContainer);
+        label.SetValue(value);
+        var rt = label.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            rt.anchorMin = rt.anchorMax = Vector2.Zero;
+            rt.anchoredPosition = point;
+        }
+        label.transform.localEulerAngles = Vector3.Zero;
+        return label;
+    }
 
     public void ShowPreparing()
     {

@@ -89,6 +89,7 @@ public sealed class TricksManager : Component
     public void HandleDestruction(Vector3 contactPoint, int money)
     {
         if (Closed) return;
+        Game.current?.ui?.hud?.ShowCollected(contactPoint, money);
         earnedMoney += money;
         destructionsMoney += money;
     }
