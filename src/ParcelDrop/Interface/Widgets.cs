@@ -35,7 +35,9 @@ public sealed class PopupScreen : Component
             inited = true;
             if (bg != null) bgStartColor = bg.color;
         }
-        if (hideBanner) Ads.AdvertisingUtil.Instance?.ForceHideBanner();
+        var ads = Ads.AdvertisingUtil.Instance;
+        // The force calls do not look at the ads-removed setting; the popup does.
+        if (hideBanner && ads != null && !ads.IsAdsDisabled()) ads.ForceHideBanner();
         gameObject.SetActive(true);
         Audio.UISounds.instance?.PlayPopupShowEffect(overrideShowSfx);
         if (bg != null)
@@ -107,8 +109,9 @@ public sealed class PopupScreen : Component
 
     protected override void OnDisable()
     {
-        if (!hideBanner) return;
-        if (!OperatingSystem.IsIOS() || Remote.FirebaseHelper.iOSBannerEnabled) Ads.AdvertisingUtil.Instance?.ForceDisplayBanner();
+        var ads = Ads.AdvertisingUtil.Instance;
+        if (!hideBanner || ads == null || ads.IsAdsDisabled()) return;
+        if (!OperatingSystem.IsIOS() || Remote.FirebaseHelper.iOSBannerEnabled) ads.ForceDisplayBanner();
     }
 }
 
