@@ -93,6 +93,25 @@ public class LocalAdNetworkTests : GameTest
     }
 
     [Fact]
+    public void Without_its_screens_the_network_fails_every_show_and_every_caller_still_hears_back()
+    {
+        var net = new LocalAdNetwork(Quick()) { viewPath = "ads/Missing.json" };
+        AdNetworks.Mediation = net;
+        var ads = new GameObject("Ads").AddComponent<AdvertisingUtil>();
+        ads.configAsset = new ConfigAsset { IronsourceAndroidKey = "b04e6d18" };
+        Frames(60);
+        var results = new List<bool>();
+        int after = 0;
+        ads.ShowRewardedAd("r", results.Add);
+        ads.ShowFullscreenAd("i", () => after++);
+        Frames(5);
+        Assert.Equal(new[] { false }, results);
+        Assert.Equal(1, after);
+        Assert.False(AdvertisingUtil.AdsHasControl);
+        Assert.Contains(log, l => l.Contains("advertisement screens cannot be loaded"));
+    }
+
+    [Fact]
     public void A_broken_settings_file_gives_the_defaults_and_an_error()
     {
         var path = Path.Combine(scratch, "ads.json");

@@ -97,6 +97,9 @@ public sealed class LocalAdNetwork : IMediationSdk
     // Reports are delivered on the next tick, as a network's arrive after the call that caused them.
     readonly Queue<Action> _reports = new();
     LocalAdView? _view;
+    bool _viewBroken;
+    /// The template of the advertisement screens.
+    public string viewPath = "ads/LocalAds.json";
 
     public int shownInterstitials { get; private set; }
     public int shownRewarded { get; private set; }
@@ -139,7 +142,8 @@ public sealed class LocalAdNetwork : IMediationSdk
 
     public void ShowInterstitial(string placement)
     {
-        if (!_interstitialReady || showing != Showing.None || settings.fail == LocalAdSettings.Failure.ShowFail)
+        EnsureView();
+        if (!_interstitialReady || showing != Showing.None || settings.fail == LocalAdSettings.Failure.ShowFail || _view == null)
         {
             _reports.Enqueue(() => InterstitialShowFailed?.Invoke("509 no advertisement to show"));
             return;
@@ -152,7 +156,8 @@ public sealed class LocalAdNetwork : IMediationSdk
 
     public void ShowRewardedVideo(string placement)
     {
-        if (!_rewardedReady || showing != Showing.None || settings.fail == LocalAdSettings.Failure.ShowFail)
+        EnsureView();
+        if (!_rewardedReady || showing != Showing.None || settings.fail == LocalAdSettings.Failure.ShowFail || _view == null)
         {
             _reports.Enqueue(() => RewardedVideoShowFailed?.Invoke("509 no video to show"));
             return;
@@ -272,9 +277,16 @@ public sealed class LocalAdNetwork : IMediationSdk
 
     void EnsureView()
     {
-        if (_view != null || Runtime.Current == null) return;
-        var template = Templates.Load("ads/LocalAds.json");
-        var go = template.Instantiate();
+        if (_view != null || _viewBroken || Runtime.Current == null) return;
+        GameObject go;
+        try { go = Templates.Load(viewPath).Instantiate(); }
+        catch (TemplateException e)
+        {
+            // Without its screens the network cannot show anything; every show reports a failure.
+            _viewBroken = true;
+            Log.Error($"[Ads] the advertisement screens cannot be loaded ({e.Message}); advertisements will fail to show");
+            return;
+        }
         EngineObject.DontDestroyOnLoad(go);
         _view = go.GetComponent<LocalAdView>();
         if (_view == null)

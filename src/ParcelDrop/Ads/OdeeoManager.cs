@@ -202,7 +202,12 @@ public sealed class LocalAudioAds : IAudioAdService, IAudioAdUnit
     void EnsureIcon()
     {
         if (_icon != null || Runtime.Current == null) return;
-        _icon = Templates.Load("ads/AudioAdIcon.json").Instantiate();
+        try { _icon = Templates.Load("ads/AudioAdIcon.json").Instantiate(); }
+        catch (TemplateException e)
+        {
+            Log.Error($"[Ads] the audio-ad button cannot be loaded ({e.Message}); audio ads play without it");
+            return;
+        }
         EngineObject.DontDestroyOnLoad(_icon);
         var driver = _icon.GetComponent<AudioAdIcon>();
         if (driver != null) driver.ads = this;
