@@ -148,17 +148,15 @@ public sealed class ConfirmationScreen : Component
     }
 }
 
-/// The money counter. Its authored text is the format.
+/// The money counter. Its text's authored content is the format, which the text keeps.
 public sealed class MoneyUI : Component
 {
     public int moneyValue;
     public Text? textField;
-    public string format = "{0}";
     Tween? _tween;
 
     protected override void Start()
     {
-        if (textField != null) format = textField.format;
         moneyValue = Game.current?.GetMoney() ?? 0;
         ShowValue();
     }

@@ -20,7 +20,6 @@ public sealed class UpgradeUI : Component
     public Image? highlight;
     public GameObject? rewarded;
     public bool isRewarded;
-    public string levelFormat = "{0}", priceFormat = "{0}";
     public Color levelAndPriceColorDefault = Color.white;
     public bool areTextsInited;
     public int level, price;
@@ -57,8 +56,8 @@ public sealed class UpgradeUI : Component
         if (!areTextsInited)
         {
             areTextsInited = true;
-            if (levelText != null) { levelFormat = levelText.format; levelAndPriceColorDefault = levelText.color; }
-            if (priceText != null) priceFormat = priceText.format;
+            // The labels keep their authored formats themselves; only the colour is taken here.
+            if (levelText != null) levelAndPriceColorDefault = levelText.color;
         }
         var game = Game.current;
         level = game?.GetUpgradeLevel(upgradeType) ?? 1;

@@ -28,7 +28,6 @@ public sealed class CompletedScreen : Component, IPointerClickHandler
     public string multiplyPlacement = "MultiplyTotal_x2";
     public int shownDistance, shownEarnings, shownBonus;
     public int bestDistanceValue, nextLevelDistance;
-    public string distanceFormat = "{0}", earnedFormat = "{0}", bonusFormat = "{0}";
     public CompletedTrickUI? trickSample;
     public bool tricksEnabled = true;
     public float distanceVibroInterval = 0.08f, lastDistanceVibroTime = float.NegativeInfinity;
@@ -45,7 +44,7 @@ public sealed class CompletedScreen : Component, IPointerClickHandler
 
     Tween? _distanceTween, _earningsTween, _bonusTween, _final;
     Routine? _lines;
-    bool _formatsTaken, _collecting;
+    bool _collecting;
     int _earned, _bonus, _runMeters;
     // Earnings lines are made when the screen opens, so the count itself allocates nothing.
     readonly List<CompletedTrickUI> _pendingLines = new();
@@ -98,13 +97,6 @@ public sealed class CompletedScreen : Component, IPointerClickHandler
         bestDistanceValue = (int)MathF.Floor((game?.lastBestDistance ?? 0f) * unit);
         distanceProgress?.Reset(nextLevelDistance, bestDistanceValue);
 
-        if (!_formatsTaken)
-        {
-            _formatsTaken = true;
-            if (distanceText != null) distanceFormat = distanceText.format;
-            if (earnedText != null) earnedFormat = earnedText.format;
-            if (bonusText != null) bonusFormat = bonusText.format;
-        }
         earnedText?.SetValue(0);
         earnedText?.gameObject.SetActive(false);
         bonusText?.SetValue(0);
@@ -498,7 +490,6 @@ public sealed class CompletedSlot : Component
 {
     public ScaleBounce? header;
     public Text? reward;
-    public string rewardFormat = "{0}";
     public int shownRewardValue;
 
     protected override void Start() => GetComponent<Button>()?.onClick.Add(() => Game.current?.ReloadScene(false));
@@ -506,7 +497,6 @@ public sealed class CompletedSlot : Component
     public void Show()
     {
         gameObject.SetActive(true);
-        if (reward != null) rewardFormat = reward.format;
         transform.localScale = Vector3.Zero;
         transform.TweenScale(1f, 0.5f).SetEase(Ease.OutSine);
         int earned = Game.current?.tricks?.earnedMoney ?? 0;

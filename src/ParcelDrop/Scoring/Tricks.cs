@@ -91,7 +91,6 @@ public sealed class TrickItemUI : Component
 {
     public Text? titleText, moneyText;
     public float fadeInDuration = 0.15f, stayDuration = 1.2f, fadeOutDuration = 0.3f;
-    public string moneyFormat = "+{0}";
     public float alpha;
     public string showSfx = "trick";
     [NotSerialized] public CanvasGroup? canvasGroup;
@@ -100,7 +99,6 @@ public sealed class TrickItemUI : Component
     protected override void Start()
     {
         canvasGroup = GetComponent<CanvasGroup>();
-        if (moneyText != null) moneyFormat = moneyText.format;
         Apply(alpha);
     }
 

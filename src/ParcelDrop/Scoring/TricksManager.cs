@@ -103,7 +103,6 @@ public sealed class TraveledDistanceUI : Component
 {
     public Text? distanceText;
     public float multiplicator = 1f;
-    public string distanceFormat = "{0} {1}";
     public float lastDistance;
     public static bool useFtInsteadOfM;
     /// Flash at every multiple of this many; 0 never.
@@ -120,7 +119,6 @@ public sealed class TraveledDistanceUI : Component
 
     protected override void Start()
     {
-        if (distanceText != null) distanceFormat = distanceText.format;
         _tricks = FindObjectOfType<TricksManager>();
         Display(0);
     }
