@@ -130,6 +130,12 @@ public sealed class AdvertisingUtil : Component
 
     public bool IsAdsDisabled() => _isAdsDisabled;
 
+    /// Ads removed: the facade's copy when there is a facade, the stored setting otherwise.
+    public static bool AreAdsRemoved => Instance?.IsAdsDisabled() ?? GetAdsState();
+
+    /// The desktop shows the banner as Android does; iOS only with its remote switch.
+    public static bool PlatformShowsBanner => !OperatingSystem.IsIOS() || Remote.FirebaseHelper.iOSBannerEnabled;
+
     public void Refresh() => _adsAdapter?.Refrest();
 
     // ---- banner

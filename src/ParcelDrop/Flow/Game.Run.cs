@@ -57,16 +57,13 @@ public sealed partial class Game
         if (LoadingScene.isActive) LoadingScene.SetSecondLoader(levelManager);
     }
 
-    /// The desktop shows the banner as Android does; iOS only with its remote switch.
     static void StartBanner()
     {
         var ads = Ads.AdvertisingUtil.Instance;
         if (ads == null) return;
         ads.Refresh();
-        if (!OperatingSystem.IsIOS() || Remote.FirebaseHelper.iOSBannerEnabled) ads.ShowBanner();
+        if (Ads.AdvertisingUtil.PlatformShowsBanner) ads.ShowBanner();
     }
-
-    static bool AdsDisabled => Ads.AdvertisingUtil.Instance?.IsAdsDisabled() ?? Ads.AdvertisingUtil.GetAdsState();
 
     protected override void Start()
     {
@@ -98,8 +95,8 @@ public sealed partial class Game
             case Vehicle.State.Starting:
                 lastBestDistance = GetCurrentLevelBestDistance();
                 ui?.HandleStart();
-                Log.Info($"[Game] audio ad: switch {Remote.FirebaseHelper.EnabledOdeeo}, attempt {_attemptIndex}, ads disabled {AdsDisabled}");
-                if (Remote.FirebaseHelper.EnabledOdeeo && _attemptIndex > 3 && !AdsDisabled) Ads.OdeeoManager.PlayAudioAd();
+                Log.Info($"[Game] audio ad: switch {Remote.FirebaseHelper.EnabledOdeeo}, attempt {_attemptIndex}, ads disabled {Ads.AdvertisingUtil.AreAdsRemoved}");
+                if (Remote.FirebaseHelper.EnabledOdeeo && _attemptIndex > 3 && !Ads.AdvertisingUtil.AreAdsRemoved) Ads.OdeeoManager.PlayAudioAd();
                 break;
             case Vehicle.State.Flying:
                 tricks?.HandleLaunch();

@@ -39,11 +39,8 @@ public sealed class GameHUD : Component
         worldCamera = Game.current?.cameraController?.cam ?? worldCamera;
         canvas = GetComponentInParent<Canvas>();
         title.Apply();
-        // The desktop shows the banner as Android does; iOS only with its remote switch.
-        bool banner = !OperatingSystem.IsIOS() || Remote.FirebaseHelper.iOSBannerEnabled;
-        bool adsOff = Ads.AdvertisingUtil.Instance?.IsAdsDisabled() ?? Ads.AdvertisingUtil.GetAdsState();
         var rt = GetComponent<RectTransform>();
-        if (banner && !adsOff && rt != null) rt.offsetMin = rt.offsetMin with { Y = androidBottomOffset };
+        if (Ads.AdvertisingUtil.PlatformShowsBanner && !Ads.AdvertisingUtil.AreAdsRemoved && rt != null) rt.offsetMin = rt.offsetMin with { Y = androidBottomOffset };
     }
 
     public void UpdatePlaneButton() => sendPlaneButton?.gameObject.SetActive(enableSendPlaneButton);

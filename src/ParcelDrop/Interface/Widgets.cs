@@ -24,7 +24,11 @@ public sealed class PopupScreen : Component
 
     public bool isShown => gameObject.activeSelf && !_closing;
 
-    float CanvasWidth => GetComponentInParent<Canvas>()?.size.X ?? 1920f;
+    /// Where a sliding panel waits: one canvas width to the side it comes from.
+    float OffScreenX => (animationIn == PopupAnimationIn.MoveFromLeft ? -1f : 1f) * (GetComponentInParent<Canvas>()?.size.X ?? 1920f);
+
+    Tween SlideX(RectTransform p, float x)
+        => Tween.To(() => p.anchoredPosition.X, v => p.anchoredPosition = p.anchoredPosition with { X = v }, x, showInOutDuration).SetTarget(p);
 
     public void Show(Action? callback = null)
     {
@@ -58,9 +62,8 @@ public sealed class PopupScreen : Component
         }
         else
         {
-            float w = animationIn == PopupAnimationIn.MoveFromLeft ? -CanvasWidth : CanvasWidth;
-            p.anchoredPosition = p.anchoredPosition with { X = p.anchoredPosition.X + w };
-            Tween.To(() => p.anchoredPosition.X, x => p.anchoredPosition = p.anchoredPosition with { X = x }, 0f, showInOutDuration).SetTarget(p);
+            p.anchoredPosition = p.anchoredPosition with { X = p.anchoredPosition.X + OffScreenX };
+            SlideX(p, 0f);
         }
     }
 
@@ -85,11 +88,7 @@ public sealed class PopupScreen : Component
             Tween.KillTweensOf(p);
             Tween.KillTweensOf(p.transform);
             if (animationIn == PopupAnimationIn.ScaleFromZero) done = p.transform.TweenScale(0f, showInOutDuration);
-            else
-            {
-                float w = animationIn == PopupAnimationIn.MoveFromLeft ? -CanvasWidth : CanvasWidth;
-                done = Tween.To(() => p.anchoredPosition.X, x => p.anchoredPosition = p.anchoredPosition with { X = x }, w, showInOutDuration).SetTarget(p);
-            }
+            else done = SlideX(p, OffScreenX);
         }
         if (done != null) done.OnComplete(Hide);
         else Tween.DelayedCall(showInOutDuration, Hide).SetTarget(this);
@@ -110,8 +109,7 @@ public sealed class PopupScreen : Component
     protected override void OnDisable()
     {
         var ads = Ads.AdvertisingUtil.Instance;
-        if (!hideBanner || ads == null || ads.IsAdsDisabled()) return;
-        if (!OperatingSystem.IsIOS() || Remote.FirebaseHelper.iOSBannerEnabled) ads.ForceDisplayBanner();
+        if (hideBanner && ads != null && !ads.IsAdsDisabled() && Ads.AdvertisingUtil.PlatformShowsBanner) ads.ForceDisplayBanner();
     }
 }
 
