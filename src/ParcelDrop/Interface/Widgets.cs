@@ -266,11 +266,16 @@ public sealed class ScaleBounce : Component
         Init();
         isScaling = true;
         Tween.KillTweensOf(transform);
+        _tween = Pulse(transform, startScale, toScale, duration, ease);
+    }
+
+    /// Scales t from rest to rest × toScale and back, each way in duration, forever.
+    public static Tween Pulse(Transform t, Vector3 rest, float toScale, float duration, Ease ease)
+    {
         var seq = Tween.Sequence();
-        seq.Append(transform.TweenScale(startScale * toScale, duration).SetEase(ease));
-        seq.Append(transform.TweenScale(startScale, duration).SetEase(ease));
-        seq.SetLoops(-1).SetTarget(transform);
-        _tween = seq;
+        seq.Append(t.TweenScale(rest * toScale, duration).SetEase(ease));
+        seq.Append(t.TweenScale(rest, duration).SetEase(ease));
+        return seq.SetLoops(-1).SetTarget(t);
     }
 
     public void StopScale()
@@ -437,13 +442,8 @@ public sealed class SpriteBlink : Component
     protected override void Start()
     {
         spriteRenderer ??= GetComponent<Graphic>();
-        if (spriteRenderer == null) return;
-        var g = spriteRenderer;
-        var seq = Tween.Sequence();
-        seq.AppendInterval(delay + delayBlinkIn);
-        seq.Append(Tween.To(() => g.color, c => g.color = c, blinkIn, blinkTime));
-        seq.Append(Tween.To(() => g.color, c => g.color = c, blinkOut, blinkTime));
-        seq.OnComplete(Loop).SetTarget(this);
+        // The first blink waits delay + delayBlinkIn; the loop after it does not wait again.
+        if (spriteRenderer != null) Tween.DelayedCall(delay + delayBlinkIn, Loop).SetTarget(this);
     }
 
     void Loop()

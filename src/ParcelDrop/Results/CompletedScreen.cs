@@ -47,7 +47,9 @@ public sealed class CompletedScreen : Component, IPointerClickHandler
     bool _collecting;
     int _earned, _bonus, _runMeters;
     // Earnings lines are made when the screen opens, so the count itself allocates nothing.
+    // The finish distance takes a slot in the timing but has no line of its own.
     readonly List<CompletedTrickUI> _pendingLines = new();
+    int _lineSlots;
 
     public int earned => _earned;
     public int bonus => _bonus;
@@ -172,44 +174,42 @@ public sealed class CompletedScreen : Component, IPointerClickHandler
     void PrepareLines()
     {
         _pendingLines.Clear();
+        _lineSlots = 0;
         if (trickSample == null) return;
         trickSample.gameObject.SetActive(false);
         var tricks = Game.current?.tricks;
+        // The titles come from the trick banner, which knows their keys and languages.
         var ui = Game.current?.ui?.hud?.tricks;
         if (!tricksEnabled || tricks == null) return;
-        void Line(bool has, Func<string> title, int money)
+        void Line(bool has, int money, string title)
         {
             if (!has) return;
             var line = Instantiate(trickSample, trickSample.transform.parent);
-            line.Prepare(title(), money);
+            line.Prepare(title, money);
             _pendingLines.Add(line);
         }
-        Line(tricks.launchSpeedEarnings > 0, () => ui?.GetLaunchSpeedTitle() ?? "Launch speed", tricks.launchSpeedEarnings);
-        Line(tricks.landingDistanceEarnings > 0, () => ui?.GetLandingDistanceTitle() ?? "Landing distance", tricks.landingDistanceEarnings);
-        if (tricks.finishDistanceEarnings > 0) _pendingLines.Add(null!);
-        Line(tricks.totalForwardFlips > 0, () => ui?.GetForwardFlipsTitle(tricks.totalForwardFlips) ?? "Front flip", tricks.totalForwardFlips * tricks.moneyPerForwardFlip);
-        Line(tricks.totalBackFlips > 0, () => ui?.GetBackFlipsTitle(tricks.totalBackFlips) ?? "Back flip", tricks.totalBackFlips * tricks.moneyPerBackFlip);
-        Line(tricks.totalBarrelFlips > 0, () => ui?.GetBarrelRollsTitle(tricks.totalBarrelFlips) ?? "Barrel roll", tricks.totalBarrelFlips * tricks.moneyPerBarrelRoll);
-        Line(tricks.destructionsMoney > 0, () => ui?.GetDestructionsTitle() ?? "Destruction", tricks.destructionsMoney);
+        Line(tricks.launchSpeedEarnings > 0, tricks.launchSpeedEarnings, ui?.GetLaunchSpeedTitle() ?? "Launch speed");
+        Line(tricks.landingDistanceEarnings > 0, tricks.landingDistanceEarnings, ui?.GetLandingDistanceTitle() ?? "Landing distance");
+        Line(tricks.totalForwardFlips > 0, tricks.totalForwardFlips * tricks.moneyPerForwardFlip, ui?.GetForwardFlipsTitle(tricks.totalForwardFlips) ?? "Front flip");
+        Line(tricks.totalBackFlips > 0, tricks.totalBackFlips * tricks.moneyPerBackFlip, ui?.GetBackFlipsTitle(tricks.totalBackFlips) ?? "Back flip");
+        Line(tricks.totalBarrelFlips > 0, tricks.totalBarrelFlips * tricks.moneyPerBarrelRoll, ui?.GetBarrelRollsTitle(tricks.totalBarrelFlips) ?? "Barrel roll");
+        Line(tricks.destructionsMoney > 0, tricks.destructionsMoney, ui?.GetDestructionsTitle() ?? "Destruction");
+        _lineSlots = _pendingLines.Count + (tricks.finishDistanceEarnings > 0 ? 1 : 0);
     }
 
     IEnumerator ShowLines(float delay)
     {
-        int n = _pendingLines.Count;
+        int n = _lineSlots;
         if (n == 0) yield break;
         yield return new WaitForSeconds(delay);
         var interval = new WaitForSeconds(showEarnedDuration / n);
-        // The finish distance's slot (null) is an empty pause; the others show in order.
-        var ordered = _pendingLines.Where(l => l != null).ToList();
-        int shown = 0;
+        // Lines show in order; the finish distance's slot is the empty pause at the end.
         for (int i = 0; i < n; i++)
         {
-            if (shown < ordered.Count) ordered[shown++].Play();
+            if (i < _pendingLines.Count) _pendingLines[i].Play();
             yield return interval;
         }
     }
-
-    public int linesPrepared => _pendingLines.Count(l => l != null);
 
     /// A tap during the count shows the end at once.
     public void OnPointerClick(PointerEventData e) => Skip();
@@ -252,7 +252,7 @@ public sealed class CompletedScreen : Component, IPointerClickHandler
         if (UpdateTickets() && prizeGameButton != null)
         {
             var b = prizeGameButton.transform;
-            GameUI.ShowButton(b, 0f, () => Pulse(b));
+            GameUI.ShowButton(b, 0f, () => ScaleBounce.Pulse(b, Vector3.One, 1.1f, buttonBounceDuration, Ease.InOutSine));
             return;
         }
         if (restartButton != null) GameUI.ShowButton(restartButton.transform, showRestartButtonDelay);
@@ -260,16 +260,8 @@ public sealed class CompletedScreen : Component, IPointerClickHandler
         else if (multiplyButton != null)
         {
             var b = multiplyButton.transform;
-            GameUI.ShowButton(b, showMultiplyButtonDelay, () => Pulse(b));
+            GameUI.ShowButton(b, showMultiplyButtonDelay, () => ScaleBounce.Pulse(b, Vector3.One, 1.1f, buttonBounceDuration, Ease.InOutSine));
         }
-    }
-
-    void Pulse(Transform t)
-    {
-        var seq = Tween.Sequence();
-        seq.Append(t.TweenScale(1.1f, buttonBounceDuration).SetEase(Ease.InOutSine));
-        seq.Append(t.TweenScale(1f, buttonBounceDuration).SetEase(Ease.InOutSine));
-        seq.SetLoops(-1).SetTarget(t);
     }
 
     void GrantLootbox()
