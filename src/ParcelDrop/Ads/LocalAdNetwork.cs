@@ -140,10 +140,16 @@ public sealed class LocalAdNetwork : IMediationSdk
     public bool IsRewardedVideoAvailable() => _rewardedReady;
     public bool IsRewardedVideoPlacementCapped(string placement) => false;
 
-    public void ShowInterstitial(string placement)
+    /// A ready advertisement can be shown when nothing else is on screen and there are screens to draw it.
+    bool CanShow(bool ready)
     {
         EnsureView();
-        if (!_interstitialReady || showing != Showing.None || settings.fail == LocalAdSettings.Failure.ShowFail || _view == null)
+        return ready && showing == Showing.None && settings.fail != LocalAdSettings.Failure.ShowFail && _view != null;
+    }
+
+    public void ShowInterstitial(string placement)
+    {
+        if (!CanShow(_interstitialReady))
         {
             _reports.Enqueue(() => InterstitialShowFailed?.Invoke("509 no advertisement to show"));
             return;
@@ -156,8 +162,7 @@ public sealed class LocalAdNetwork : IMediationSdk
 
     public void ShowRewardedVideo(string placement)
     {
-        EnsureView();
-        if (!_rewardedReady || showing != Showing.None || settings.fail == LocalAdSettings.Failure.ShowFail || _view == null)
+        if (!CanShow(_rewardedReady))
         {
             _reports.Enqueue(() => RewardedVideoShowFailed?.Invoke("509 no video to show"));
             return;
@@ -191,9 +196,7 @@ public sealed class LocalAdNetwork : IMediationSdk
     {
         showing = kind;
         elapsed = 0f;
-        EnsureView();
         _view?.Open(kind, Length);
-        RefreshView();
     }
 
     /// The viewer pressed the advertisement itself, or the banner.
@@ -291,10 +294,12 @@ public sealed class LocalAdNetwork : IMediationSdk
         _view = go.GetComponent<LocalAdView>();
         if (_view == null)
         {
-            Log.Error("[Ads] ads/LocalAds.json has no LocalAdView; advertisements cannot be drawn");
+            Log.Error($"[Ads] {viewPath} has no LocalAdView; advertisements cannot be drawn");
             return;
         }
         _view.network = this;
+        // A banner displayed before the screens existed shows now.
+        RefreshView();
     }
 
     void RefreshView() => _view?.SetBanner(bannerVisible);

@@ -36,6 +36,8 @@ public sealed class UpgradeUI : Component
     public float currentShakeTime;
     public bool isShaking, jumpInProgress;
     Color _iconColor = Color.white;
+    // Once a stopped shake has put the button back at rest, there is nothing to do each frame.
+    bool _atRest;
 
     protected override void Start()
     {
@@ -142,16 +144,19 @@ public sealed class UpgradeUI : Component
         if (jumpInProgress) return;
         isShaking = true;
         currentShakeTime = 0f;
+        _atRest = false;
     }
 
     public void StopShake()
     {
         isShaking = false;
         currentShakeTime = 0f;
+        _atRest = false;
     }
 
     protected override void Update()
     {
+        if (_atRest) return;
         if (isShaking)
         {
             currentShakeTime += Time.deltaTime;
@@ -160,6 +165,7 @@ public sealed class UpgradeUI : Component
         var e = transform.localEulerAngles;
         float z = shakeCurve.Evaluate(shakeDuration > 0 ? currentShakeTime / shakeDuration : 0f) * shakeAmplitude;
         if (e.Z != z) transform.localEulerAngles = e with { Z = z };
+        _atRest = !isShaking;
     }
 }
 

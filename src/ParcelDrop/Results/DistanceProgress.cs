@@ -14,16 +14,19 @@ public sealed class CompletedDistanceProgress : Component
     public int oneDistance, nextDistance, fullDistance;
     public readonly List<ResultTicket> tickets = new();
     float _best;
+    RectTransform? _fillRect, _bestRect;
 
     public void Reset(int next, int bestDistance)
     {
+        _fillRect = fillBar?.GetComponent<RectTransform>();
+        _bestRect = bestBar?.GetComponent<RectTransform>();
         nextDistance = fullDistance = next;
         oneDistance = distances.Length > 0 ? next / distances.Length : next;
         // A level without a next distance shows an empty bar rather than divide by zero.
         float best = next > 0 ? Math.Clamp((float)bestDistance / next, 0f, 1f) : 0f;
         _best = best;
         if (bestBar != null) bestBar.fillAmount = best;
-        Place(barCursorBest, bestBar, best);
+        Place(barCursorBest, _bestRect, best);
         barCursorBest?.gameObject.SetActive(bestDistance > 0);
         for (int i = 0; i < distances.Length; i++) distances[i].SetValue(oneDistance * (i + 1));
 
@@ -50,10 +53,10 @@ public sealed class CompletedDistanceProgress : Component
         Show(0);
     }
 
-    static void Place(RectTransform? item, Image? bar, float f)
+    static void Place(RectTransform? item, RectTransform? bar, float f)
     {
         if (item == null || bar == null) return;
-        float w = bar.GetComponent<RectTransform>()?.rect.width ?? 0f;
+        float w = bar.rect.width;
         item.anchoredPosition = item.anchoredPosition with { X = Mathf.LerpUnclamped(-w / 2f, w / 2f, f) };
     }
 
@@ -62,11 +65,11 @@ public sealed class CompletedDistanceProgress : Component
         float f = fullDistance > 0 ? Math.Clamp((float)meterDistance / fullDistance, 0f, 1f) : 0f;
         if (fillBar != null) fillBar.fillAmount = f;
         // Placed on every step: the bar has no width until the popup has been laid out once.
-        Place(barCursor, fillBar, f);
-        Place(barCursorBest, bestBar, _best);
+        Place(barCursor, _fillRect, f);
+        Place(barCursorBest, _bestRect, _best);
         foreach (var t in tickets)
         {
-            Place(t.rectTransform, fillBar, t.fraction);
+            Place(t.rectTransform, _fillRect, t.fraction);
             t.UpdateDistance(meterDistance);
         }
     }

@@ -34,17 +34,17 @@ public sealed class ResultLine : Component
     {
         yield return null;
         if (item == null) yield break;
+        // Offsets along the track: 0, 0, 1, 3, 6 and 10 intervals (each step adds k intervals).
         float along = 0f;
-        for (int k = 0; k < 6; k++)
+        for (int k = 0; k < 6; along += itemsInterval * k, k++)
         {
-            along += itemsInterval * k;
-            var origin = transform.TransformPoint(new Vector3(0, 0, along - itemsInterval * k)) + new Vector3(0, projectorHeight, 0);
+            var origin = transform.TransformPoint(new Vector3(0, 0, along)) + new Vector3(0, projectorHeight, 0);
             if (!Physics.Raycast(origin, -Vector3.UnitY, out var hit, 1000f, layerMask, QueryTriggerInteraction.Ignore)) continue;
             var m = Instantiate(item, transform);
             m.gameObject.SetActive(true);
             m.transform.position = hit.point;
             m.transform.localEulerAngles = new Vector3(0, -90, 0);
-            m.along = along - itemsInterval * k;
+            m.along = along;
             m.UpdatePosition();
             items.Add(m);
         }
