@@ -41,10 +41,10 @@ public sealed class AutoplayBot : Component
         if (input == null) return;
         var v = game.vehicle;
         if (HandleResults(game)) return;
-        if (v.state == Vehicle.State.Preparing && game.level != null && !_pressed && !Ads.AdvertisingUtil.AdsHasControl && BuyUpgrade(game)) return;
-        // Like a player, the bot waits for an advertisement on screen to end before driving.
+        // Like a player, the bot waits for an advertisement on screen to end, spends its money, then drives.
         if (v.state == Vehicle.State.Preparing && game.level != null && !_pressed && !Ads.AdvertisingUtil.AdsHasControl)
         {
+            if (BuyUpgrade(game)) return;
             _pressed = true;
             _startTime = Time.timeAsDouble;
             input.onStartInput.Invoke();
@@ -70,11 +70,9 @@ public sealed class AutoplayBot : Component
         if (best == null) return false;
         _nextAction = Time.timeAsDouble + 0.4;
         best.button!.onClick.Invoke();
-        upgradesBought++;
         return true;
     }
 
-    public int upgradesBought;
     int _resultsSeen;
     double _finishedAt = -1, _barPressedAt;
     Results.CompletedScreen? _barPressedOn;
