@@ -68,7 +68,8 @@ public sealed class SettingsUI : Component
         if (QualityTypeButton != null)
         {
             var q = QualitySettings.instance;
-            QualityTypeButton.SetActive(q != null && q.CurrentQuality == QualitySettings.QualityType.HQ);
+            // A quality never chosen draws as high, so the switch shows it on.
+            QualityTypeButton.SetActive(q != null && q.CurrentQuality != QualitySettings.QualityType.LQ);
             QualityTypeButton.onToggled.Add(on =>
             {
                 var qs = QualitySettings.instance;
