@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
         public int contacts;
     }
 
-    readonly HashSet<Arbiter> _arbiters = new();
+    readonly OrderedSet<Arbiter> _arbiters = new();
     readonly List<Arbiter> _arbiterScratch = new();
     readonly Dictionary<ulong, PairState> _pairs = new();
     readonly Stack<PairState> _pairPool = new();
@@ -59,7 +59,18 @@ public sealed partial class PhysicsWorld
 
     void ForgetArbitersOf(JBody body)
     {
-        foreach (var arb in body.Contacts) _arbiters.Remove(arb);
+        CollectArbitersOf(body);
+        foreach (var arb in _arbiterScratch) _arbiters.Remove(arb);
+        _arbiterScratch.Clear();
+    }
+
+    /// The body's arbiters into the scratch list, in our own order: Jitter2's per-body set walks
+    /// by identity hash, which differs between processes and would make runs unrepeatable.
+    void CollectArbitersOf(JBody body)
+    {
+        _arbiterScratch.Clear();
+        foreach (var arb in _arbiters)
+            if (arb.Body1 == body || arb.Body2 == body) _arbiterScratch.Add(arb);
     }
 
     void BeginStepContacts() => _impulses.Clear();

@@ -151,8 +151,7 @@ public sealed partial class PhysicsWorld
         if (bounceChanged)
         {
             // The solver fixes a contact's bounce when the contact is made, so remake this body's contacts.
-            _arbiterScratch.Clear();
-            foreach (var arb in b.Contacts) _arbiterScratch.Add(arb);
+            CollectArbitersOf(b);
             foreach (var arb in _arbiterScratch) { _arbiters.Remove(arb); World.Remove(arb); }
             _arbiterScratch.Clear();
         }
