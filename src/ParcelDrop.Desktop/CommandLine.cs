@@ -1,125 +1,89 @@
 using System.Globalization;
+using ParcelDrop.Ads;
 
 namespace ParcelDrop.Desktop;
 
-/// Every flag is declared once here, with its default and help; --help prints this table.
+/// Every option is declared once here: name, value, default, help, and how its value is read and
+/// checked. --help prints this table; a value that fails its check is refused with one line.
 public sealed class CommandLine
 {
-    public sealed record Flag(string Name, string? Value, string Default, string Help);
+    /// Read returns an error (without the program's prefix) or null when the value was taken.
+    public sealed record Flag(string Name, string? Value, string Default, string Help, Func<CommandLine, string, string?> Read);
+
+    public const int MaxWindowSide = 16384;
 
     public static readonly Flag[] Flags =
     {
-        new("--headless", null, "off", "run without a window on a virtual clock, as fast as possible"),
-        new("--frames", "N", "0 (no limit)", "stop after N frames"),
-        new("--data-dir", "DIR", "$XDG_DATA_HOME/parceldrop", "folder of the save file"),
-        new("--seed", "N", "time-based", "seed of the random generator, for repeatable runs"),
-        new("--level", "I", "saved level", "play level I"),
-        new("--vehicle", "ID", "saved vehicle", "drive the garage vehicle ID (van, pickup, truck, courier, aero), kept as the current one"),
-        new("--autoplay", "RUNS", "0", "play RUNS runs with a bot and print one line per run"),
-        new("--screenshot", "FILE", "none", "write a PNG of the window after --frames frames (or at --at), then exit"),
-        new("--at", "SECONDS", "none", "stop at this game time instead of a frame count, so a screenshot lands on the same moment however fast the window draws"),
-        new("--window", "WxH", "1280x720", "window size"),
-        new("--fullscreen", null, "off", "start in fullscreen (F11 toggles)"),
-        new("--stats", null, "off", "log frame, step and allocation figures once a second"),
-        new("--showcase", null, "off", "open the engine showcase scene instead of the game"),
-        new("--plane-button", null, "off", "show the HUD button that sends the plane across the sky"),
-        new("--ads-fill", "RATE", "ads.json or 1", "share of advertisement loads the local ad network fills, 0 to 1"),
-        new("--ads-fail", "MODE", "ads.json or none", "make the local ad network fail: none, no-fill, show-fail, close-early, late-reward, duplicate-reward"),
-        new("--ads-auto", null, "on with --headless or --autoplay", "close advertisements by themselves once watched"),
-        new("--ad-test-buttons", null, "off", "show the developer buttons that try a rewarded video and switch the ad ids"),
-        new("--audio-ads", null, "off", "act as if the remote configuration switched audio advertisements on"),
-        new("--press", "PATH", "none", "press the button at this object path once the level is up (repeatable, one a second), e.g. Canvas/HUD/Preparing/Menu/Settings"),
-        new("--ad-now", "KIND", "none", "ask for an advertisement (interstitial or rewarded) as soon as the level is up, to try the ad screens"),
-        new("--help", null, "", "print this help"),
+        Switch("--headless", "run without a window on a virtual clock, as fast as possible", c => c.Headless = true),
+        new("--frames", "N", "0 (no limit)", "stop after N frames", (c, s) => Int(s, 0, int.MaxValue, out c.Frames)),
+        new("--data-dir", "DIR", "$XDG_DATA_HOME/parceldrop", "folder of the save file", (c, s) => Text(s, out c.DataDir)),
+        new("--seed", "N", "time-based", "seed of the random generator, for repeatable runs",
+            (c, s) => Int(s, int.MinValue, int.MaxValue, out var v) ?? Set(() => c.Seed = v)),
+        new("--level", "I", "saved level", "play level I", (c, s) => Int(s, 0, 999, out var v) ?? Set(() => c.Level = v)),
+        new("--vehicle", "ID", "saved vehicle", "drive the garage vehicle ID (van, pickup, truck, courier, aero), kept as the current one", (c, s) => Text(s, out c.Vehicle)),
+        new("--autoplay", "RUNS", "0", "play RUNS runs with a bot and print one line per run", (c, s) => Int(s, 1, 1_000_000, out c.Autoplay)),
+        new("--screenshot", "FILE", "none", "write a PNG of the window after --frames frames (or at --at), then exit",
+            (c, s) => s.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? Text(s, out c.Screenshot) : $"needs a file name ending in .png, got '{s}'"),
+        new("--at", "SECONDS", "none", "stop at this game time instead of a frame count, so a screenshot lands on the same moment however fast the window draws",
+            (c, s) => Real(s, 0.001, 1e7, out var v) ?? Set(() => c.At = v)),
+        new("--now", "TIME", "the system clock", "run the game's calendar from this local time, e.g. 2026-10-31T10:00 (timers, waits and events read it)",
+            (c, s) => DateTime.TryParseExact(s, NowFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t)
+                ? Set(() => c.Now = t) : $"needs a local time such as 2026-10-31T10:00, got '{s}'"),
+        new("--window", "WxH", "1280x720", "window size (clamped to the screen)", ReadWindow),
+        Switch("--fullscreen", "start in fullscreen (F11 toggles)", c => c.Fullscreen = true),
+        Switch("--stats", "log frame, step and allocation figures once a second", c => c.Stats = true),
+        Switch("--showcase", "open the engine showcase scene instead of the game", c => c.Showcase = true),
+        Switch("--plane-button", "show the HUD button that sends the plane across the sky", c => c.PlaneButton = true),
+        new("--ads-fill", "RATE", "ads.json or 1", "share of advertisement loads the local ad network fills, 0 to 1",
+            (c, s) => Real(s, 0, 1, out var v) ?? Set(() => c.AdsFill = (float)v)),
+        new("--ads-fail", "MODE", "ads.json or none", "make the local ad network fail: " + string.Join(", ", LocalAdSettings.FailureNames),
+            (c, s) => LocalAdSettings.TryParseFailure(s, out var f) ? Set(() => c.AdsFail = f) : $"needs one of {string.Join(", ", LocalAdSettings.FailureNames)}, got '{s}'"),
+        new("--ads-auto", null, "on with --headless or --autoplay", "close advertisements by themselves once watched", (c, _) => Set(() => c.AdsAuto = true)),
+        Switch("--ad-test-buttons", "show the developer buttons that try a rewarded video and switch the ad ids", c => c.AdTestButtons = true),
+        Switch("--audio-ads", "act as if the remote configuration switched audio advertisements on", c => c.AudioAds = true),
+        new("--press", "PATH", "none", "press the button at this object path once the level is up (repeatable, one a second), e.g. Canvas/HUD/Preparing/Menu/Settings",
+            (c, s) => Text(s, out var p) ?? Set(() => c.Press.Add(p!))),
+        new("--ad-now", "KIND", "none", "ask for an advertisement (interstitial or rewarded) as soon as the level is up, to try the ad screens",
+            (c, s) => s is "interstitial" or "rewarded" ? Set(() => c.AdNow = s) : $"needs interstitial or rewarded, got '{s}'"),
+        new("--help", null, "", "print this help", (c, _) => Set(() => c.Help = true)),
     };
+
+    static readonly string[] NowFormats = { "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd" };
 
     public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton, AdsAuto, AudioAds, AdTestButtons;
     public float? AdsFill;
     public string? AdNow;
     public readonly List<string> Press = new();
-    public ParcelDrop.Ads.LocalAdSettings.Failure? AdsFail;
+    public LocalAdSettings.Failure? AdsFail;
     public int Frames;
     public double? At;
+    public DateTime? Now;
     public string? DataDir, Screenshot;
     public int? Seed, Level;
     public string? Vehicle;
     public int Autoplay;
     public int Width = 1280, Height = 720;
 
-    /// Parses args; returns null and sets error when they are wrong.
+    /// Parses args; returns null and sets error ("--frames needs ...") when they are wrong.
     public static CommandLine? Parse(string[] args, out string? error)
     {
         var c = new CommandLine();
         error = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
-            string a = args[i];
-            string? Next()
+            string a = args[i] == "-h" ? "--help" : args[i];
+            var flag = Array.Find(Flags, f => f.Name == a);
+            if (flag == null) { error = $"unknown option '{args[i]}' (see --help)"; return null; }
+            if (!seen.Add(a) && a != "--press") { error = $"{a} is given twice"; return null; }
+            string value = "";
+            if (flag.Value != null)
             {
-                if (i + 1 >= args.Length) return null;
-                return args[++i];
+                if (i + 1 >= args.Length) { error = $"{a} needs a value ({flag.Value})"; return null; }
+                value = args[++i];
             }
-            bool Int(out int v, int min = 0)
-            {
-                var s = Next();
-                if (s != null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min) return true;
-                v = 0;
-                return false;
-            }
-            switch (a)
-            {
-                case "--headless": c.Headless = true; break;
-                case "--fullscreen": c.Fullscreen = true; break;
-                case "--stats": c.Stats = true; break;
-                case "--showcase": c.Showcase = true; break;
-                case "--plane-button": c.PlaneButton = true; break;
-                case "--ads-auto": c.AdsAuto = true; break;
-                case "--audio-ads": c.AudioAds = true; break;
-                case "--ad-test-buttons": c.AdTestButtons = true; break;
-                case "--press":
-                {
-                    var path = Next();
-                    if (string.IsNullOrEmpty(path)) { error = "--press needs an object path"; return null; }
-                    c.Press.Add(path);
-                    break;
-                }
-                case "--ad-now":
-                    c.AdNow = Next();
-                    if (c.AdNow is not ("interstitial" or "rewarded")) { error = "--ad-now needs interstitial or rewarded"; return null; }
-                    break;
-                case "--ads-fill":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fill) || fill is < 0 or > 1) { error = "--ads-fill needs a share from 0 to 1"; return null; }
-                    c.AdsFill = fill; break;
-                case "--ads-fail":
-                    if (!ParcelDrop.Ads.LocalAdSettings.TryParseFailure(Next() ?? "", out var fail)) { error = "--ads-fail needs one of none, no-fill, show-fail, close-early, late-reward, duplicate-reward"; return null; }
-                    c.AdsFail = fail; break;
-                case "--help" or "-h": c.Help = true; break;
-                case "--frames": if (!Int(out c.Frames)) { error = "--frames needs a number of frames"; return null; } break;
-                case "--autoplay": if (!Int(out c.Autoplay, 1)) { error = "--autoplay needs a number of runs"; return null; } break;
-                case "--level": if (!Int(out int lv)) { error = "--level needs a level number"; return null; } c.Level = lv; break;
-                case "--seed":
-                {
-                    var s = Next();
-                    if (s == null || !int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
-                    c.Seed = seed;
-                    break;
-                }
-                case "--vehicle": c.Vehicle = Next(); if (string.IsNullOrEmpty(c.Vehicle)) { error = "--vehicle needs a vehicle id"; return null; } break;
-                case "--data-dir": c.DataDir = Next(); if (string.IsNullOrEmpty(c.DataDir)) { error = "--data-dir needs a folder"; return null; } break;
-                case "--at":
-                    if (!double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var at) || at <= 0) { error = "--at needs a positive number of seconds"; return null; }
-                    c.At = at; break;
-                case "--screenshot": c.Screenshot = Next(); if (string.IsNullOrEmpty(c.Screenshot)) { error = "--screenshot needs a file name"; return null; } break;
-                case "--window":
-                {
-                    var s = Next();
-                    var parts = s?.Split('x', 'X');
-                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out c.Width) || !int.TryParse(parts[1], out c.Height) || c.Width < 64 || c.Height < 64)
-                    { error = "--window needs a size such as 1280x720 (at least 64x64)"; return null; }
-                    break;
-                }
-                default: error = $"unknown option '{a}' (see --help)"; return null;
-            }
+            var problem = flag.Read(c, value);
+            if (problem != null) { error = $"{a} {problem}"; return null; }
         }
         return c;
     }
@@ -134,5 +98,35 @@ public sealed class CommandLine
             lines.Add($"  {left,-20} {f.Help}{def}");
         }
         return string.Join(Environment.NewLine, lines);
+    }
+
+    static Flag Switch(string name, string help, Action<CommandLine> on) => new(name, null, "off", help, (c, _) => { on(c); return null; });
+
+    static string? Set(Action apply) { apply(); return null; }
+
+    static string? Text(string s, out string? v)
+    {
+        v = s;
+        return s.Length == 0 || s.StartsWith("--", StringComparison.Ordinal) ? $"needs a value, got '{s}'" : null;
+    }
+
+    static string? Int(string s, int min, int max, out int v)
+    {
+        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v) && v >= min && v <= max) return null;
+        return min == int.MinValue ? $"needs a whole number, got '{s}'" : $"needs a whole number from {min} to {max}, got '{s}'";
+    }
+
+    /// Only finite numbers within [min, max]: NaN and infinity are refused, not taken as a limit.
+    static string? Real(string s, double min, double max, out double v)
+    {
+        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v >= min && v <= max) return null;
+        return $"needs a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got '{s}'";
+    }
+
+    static string? ReadWindow(CommandLine c, string s)
+    {
+        var parts = s.Split('x', 'X');
+        if (parts.Length == 2 && Int(parts[0], 64, MaxWindowSide, out c.Width) == null && Int(parts[1], 64, MaxWindowSide, out c.Height) == null) return null;
+        return $"needs a size such as 1280x720 (each side from 64 to {MaxWindowSide}), got '{s}'";
     }
 }

@@ -48,12 +48,23 @@ public static class Program
         Log.OpenFile(AppPaths.StateDir(env));
         int seed = cl.Seed ?? Environment.TickCount;
         Rng.Seed(seed);
-        var dataDir = cl.DataDir ?? AppPaths.DataDir(env);
+        var dataDir = Path.GetFullPath(cl.DataDir ?? AppPaths.DataDir(env));
+        // Two copies on one folder would overwrite each other's progress: the second one leaves
+        // before it reads or writes anything.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir);
+        if (folderLock.HeldElsewhere)
+        {
+            Console.Error.WriteLine($"ParcelDrop: another copy of the game is using the save folder {dataDir}; close it first, or start this one with --data-dir DIR.");
+            Log.CloseFile();
+            return 6;
+        }
+        if (!folderLock.Acquired) Log.Warning($"the save folder {dataDir} cannot be locked ({folderLock.Problem}); saving will likely fail too");
         PreferenceStore store;
         try { store = new PreferenceStore(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"ParcelDrop: cannot open the save folder {dataDir}: {e.Message}");
+            Log.CloseFile();
             return 4;
         }
         Prefs.Store = store;
@@ -64,6 +75,10 @@ public static class Program
         JitWarmup.Start(typeof(GameSetup).Assembly, typeof(Runtime).Assembly);
         var runtime = new Runtime();
         runtime.onQuit.Add(() => store.Flush());
+        // The calendar follows the game's own clock headless, so a session repeats; --now moves it.
+        var start = cl.Now is DateTime now ? now.ToUniversalTime() : DateTime.UtcNow;
+        if (cl.Headless) WallClock.Current = new RuntimeWallClock(runtime, start, TimeZoneInfo.Local.GetUtcOffset(start));
+        else if (cl.Now != null) WallClock.Current = new ShiftedWallClock(start);
         GameSetup.Register(runtime);
         ComponentTypes.Register(typeof(Program).Assembly);
         try
@@ -81,12 +96,21 @@ public static class Program
             if (cl.Autoplay > 0) new GameObject("Autoplay").AddComponent<AutoplayBot>().runs = cl.Autoplay;
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);
-            return cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
+            int code = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
+            runtime.Shutdown();
+            // The last chance to save; if even that fails the player must hear of it.
+            if (!store.Flush() || store.IsDirty)
+            {
+                Console.Error.WriteLine($"ParcelDrop: progress could not be saved to {store.FilePath}: {store.LastError}");
+                return code == 0 ? 5 : code;
+            }
+            return code;
         }
         finally
         {
             runtime.Shutdown();
             Log.CloseFile();
+            WallClock.Current = new SystemWallClock();
         }
     }
 }

@@ -17,13 +17,21 @@ public static class WindowHost
     public static int Run(Runtime runtime, CommandLine cl)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        InitWindow(cl.Width, cl.Height, Title);
+        // Opened small and hidden, then sized to fit the screen: a window larger than the screen
+        // can fail deep inside the display server.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        InitWindow(Math.Min(cl.Width, 640), Math.Min(cl.Height, 360), Title);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("ParcelDrop: the window could not be opened.");
             return 3;
         }
+        int monitor = GetCurrentMonitor();
+        var (w, h) = FitToScreen(cl.Width, cl.Height, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        if (w != cl.Width || h != cl.Height) Log.Warning($"--window {cl.Width}x{cl.Height} is larger than the screen; using {w}x{h}");
+        SetWindowSize(w, h);
+        SetWindowPosition(Math.Max(0, (GetMonitorWidth(monitor) - w) / 2), Math.Max(0, (GetMonitorHeight(monitor) - h) / 2));
+        ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape is the game's back button, not a way out.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(Math.Max(1, runtime.Clock.targetFrameRate));
@@ -79,6 +87,14 @@ public static class WindowHost
             CloseWindow();
         }
         return runtime.ExitCode;
+    }
+
+    /// The asked size, shrunk to the screen keeping its shape; a screen that reports no size takes it as asked.
+    public static (int w, int h) FitToScreen(int w, int h, int screenW, int screenH)
+    {
+        if (screenW <= 0 || screenH <= 0 || w <= screenW && h <= screenH) return (w, h);
+        double k = Math.Min((double)screenW / w, (double)screenH / h);
+        return (Math.Max(64, (int)(w * k)), Math.Max(64, (int)(h * k)));
     }
 
     /// TakeScreenshot ignores folders, so read the screen back and export to an absolute path.

@@ -1,4 +1,5 @@
 using ParcelDrop.Engine;
+using ParcelDrop.TestShared;
 
 namespace ParcelDrop.Engine.Tests;
 
@@ -60,31 +61,6 @@ public class StoreTests : EngineTest
         Assert.False(Open().HasKey("attempt_index"));
         rt.Shutdown();
         Assert.Equal(3, Open().GetInt("attempt_index"));
-    }
-
-    /// Fails the n-th file operation of a flush, as a full disk or a yanked drive would.
-    sealed class FaultyFiles(int failAt) : IStoreFiles
-    {
-        public int Ops;
-        void Step(string what)
-        {
-            if (Ops++ == failAt) throw new IOException($"injected failure at {what}");
-        }
-        public bool Exists(string path) => File.Exists(path);
-        public byte[] ReadAll(string path) => File.ReadAllBytes(path);
-        public Stream Create(string path) { Step("create"); return StoreFiles.Instance.Create(path); }
-        public void Write(Stream stream, ReadOnlySpan<byte> data)
-        {
-            // A failing write may leave part of its data behind.
-            if (Ops == failAt) stream.Write(data[..(data.Length / 2)]);
-            Step("write");
-            stream.Write(data);
-        }
-        public void FlushToDisk(Stream stream) { Step("flush"); StoreFiles.Instance.FlushToDisk(stream); }
-        public void Replace(string s, string d, string b) { Step("rename"); StoreFiles.Instance.Replace(s, d, b); }
-        public void Move(string s, string d) { Step("rename"); StoreFiles.Instance.Move(s, d); }
-        public void Delete(string path) => File.Delete(path);
-        public void SyncDirectory(string dir) { Step("dirsync"); StoreFiles.Instance.SyncDirectory(dir); }
     }
 
     static void FillState(PreferenceStore s, int generation)

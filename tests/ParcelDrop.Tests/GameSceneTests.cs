@@ -7,52 +7,8 @@ using ParcelDrop.Vehicles;
 namespace ParcelDrop.Tests;
 
 /// The shipped scenes, played headless: loading screen, game scene, level, one full run.
-public class GameSceneTests : GameTest
+public class GameSceneTests : ShippedSceneTest
 {
-    public GameSceneTests()
-    {
-        rt.DeterministicLoads = true;
-        LevelManagerV2.instance = null;
-        Game.current = null;
-        Templates.ClearCache();
-    }
-
-    public override void Dispose()
-    {
-        Vehicle.SetWheelsToRoadIgnore(false);
-        LevelManagerV2.instance = null;
-        Game.current = null;
-        base.Dispose();
-    }
-
-    void Until(Func<bool> cond, int maxFrames, string what) => Until(cond, maxFrames, () => what);
-
-    void Until(Func<bool> cond, int maxFrames, Func<string> what)
-    {
-        for (int i = 0; i < maxFrames && !cond(); i++) rt.Frame(1.0 / 60);
-        Assert.True(cond(), what());
-    }
-
-    Game StartGame()
-    {
-        rt.Scenes.LoadSceneAsync(0);
-        Until(() => Game.current?.vehicle != null && Game.current.level != null, 300, "the level never arrived");
-        rt.Frame(1.0 / 60);
-        return Game.current!;
-    }
-
-    /// Seeds the store: "key=value" pairs; best distances are floats, the rest ints.
-    static void Seed(string pairs)
-    {
-        foreach (var pair in pairs.Split(';', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var kv = pair.Split('=');
-            if (kv[0].StartsWith("level_best_distance_")) Prefs.SetFloat(kv[0], float.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
-            else Prefs.SetInt(kv[0], int.Parse(kv[1]));
-        }
-        Prefs.Flush();
-    }
-
     [Theory]
     [InlineData("", true, 1, 1)]
     [InlineData("level_best_distance_0=0.5", false, 1, 1)]

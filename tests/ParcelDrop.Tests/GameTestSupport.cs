@@ -57,3 +57,60 @@ public abstract class GameTest : IDisposable
         try { Directory.Delete(scratch, true); } catch { }
     }
 }
+
+/// The shipped scenes, loaded headless from the loading scene, with helpers to drive them.
+public abstract class ShippedSceneTest : GameTest
+{
+    protected ShippedSceneTest()
+    {
+        rt.DeterministicLoads = true;
+        ParcelDrop.Flow.LevelManagerV2.instance = null;
+        ParcelDrop.Flow.Game.current = null;
+        Templates.ClearCache();
+    }
+
+    public override void Dispose()
+    {
+        ParcelDrop.Vehicles.Vehicle.SetWheelsToRoadIgnore(false);
+        ParcelDrop.Flow.LevelManagerV2.instance = null;
+        ParcelDrop.Flow.Game.current = null;
+        base.Dispose();
+    }
+
+    protected void Until(Func<bool> cond, int maxFrames, string what) => Until(cond, maxFrames, () => what);
+
+    protected void Until(Func<bool> cond, int maxFrames, Func<string> what)
+    {
+        for (int i = 0; i < maxFrames && !cond(); i++) rt.Frame(1.0 / 60);
+        Assert.True(cond(), what());
+    }
+
+    protected ParcelDrop.Flow.Game StartGame()
+    {
+        rt.Scenes.LoadSceneAsync(0);
+        Until(() => ParcelDrop.Flow.Game.current?.vehicle != null && ParcelDrop.Flow.Game.current.level != null, 300, "the level never arrived");
+        rt.Frame(1.0 / 60);
+        return ParcelDrop.Flow.Game.current!;
+    }
+
+    /// Presses like a player and waits for the launch off the ramp.
+    protected ParcelDrop.Vehicles.Vehicle Launch(ParcelDrop.Flow.Game game)
+    {
+        var vehicle = game.vehicle!;
+        EngineObject.FindObjectOfType<ParcelDrop.Vehicles.PointerInput>()!.onStartInput.Invoke();
+        Until(() => vehicle.state == ParcelDrop.Vehicles.Vehicle.State.Flying, 1200, "never left the ramp");
+        return vehicle;
+    }
+
+    /// Seeds the store: "key=value" pairs; best distances are floats, the rest ints.
+    protected static void Seed(string pairs)
+    {
+        foreach (var pair in pairs.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=');
+            if (kv[0].StartsWith("level_best_distance_")) Prefs.SetFloat(kv[0], float.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+            else Prefs.SetInt(kv[0], int.Parse(kv[1]));
+        }
+        Prefs.Flush();
+    }
+}

@@ -108,7 +108,7 @@ public sealed class TemplateLoad
             _runtime.Post(() => Deliver(t, null));
             return;
         }
-        var task = Task.Run(() =>
+        _runtime.RunInBackground(() =>
         {
             Template? t = null;
             TemplateException? err = null;
@@ -117,7 +117,6 @@ public sealed class TemplateLoad
             catch (Exception e) { err = new TemplateException(Path, "", "", e.Message, e); }
             _runtime.Post(() => Deliver(t, err));
         });
-        _runtime.TrackBackground(task);
     }
 
     /// The caller no longer wants this load: it will never deliver.

@@ -52,8 +52,18 @@ public sealed partial class Runtime
     public bool DeterministicLoads { get; set; }
     readonly List<Task> _backgroundWork = new();
 
-    internal void TrackBackground(Task task)
+    /// Runs work off the main thread; with deterministic loads, right here instead. Waiting for a
+    /// task at the end of the frame would sometimes run it on this thread and sometimes not, and
+    /// whatever it hands out on this thread (identity hash codes among them, which order the
+    /// physics library's sets) would then differ from one process to the next.
+    internal void RunInBackground(Action work)
     {
+        if (DeterministicLoads)
+        {
+            work();
+            return;
+        }
+        var task = Task.Run(work);
         lock (_backgroundWork) _backgroundWork.Add(task);
     }
 

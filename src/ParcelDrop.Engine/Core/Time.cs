@@ -79,3 +79,32 @@ public static class WallClock
     public static DateTime Now => Current.Now;
     public static DateTime UtcNow => Current.UtcNow;
 }
+
+/// A wall clock that starts at a chosen instant and moves with a runtime's unscaled clock. The
+/// headless host reads the calendar through it, so timers, waits and pacing follow virtual time
+/// and a session repeats from its seed and its save.
+public sealed class RuntimeWallClock : IWallClock
+{
+    readonly Runtime _rt;
+    readonly DateTime _startUtc;
+    readonly TimeSpan _utcOffset;
+
+    public RuntimeWallClock(Runtime rt, DateTime startUtc, TimeSpan utcOffset)
+    {
+        _rt = rt;
+        _startUtc = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
+        _utcOffset = utcOffset;
+    }
+
+    public DateTime UtcNow => _startUtc + TimeSpan.FromSeconds(_rt.Clock.unscaledTime);
+    public DateTime Now => DateTime.SpecifyKind(UtcNow + _utcOffset, DateTimeKind.Local);
+}
+
+/// The system clock moved to start at a chosen instant, for trying a date in the window.
+public sealed class ShiftedWallClock : IWallClock
+{
+    readonly TimeSpan _shift;
+    public ShiftedWallClock(DateTime startUtc) => _shift = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc) - DateTime.UtcNow;
+    public DateTime UtcNow => DateTime.UtcNow + _shift;
+    public DateTime Now => DateTime.SpecifyKind(UtcNow.ToLocalTime(), DateTimeKind.Local);
+}

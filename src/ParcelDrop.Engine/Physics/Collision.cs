@@ -20,6 +20,15 @@ public sealed class Collision
     internal readonly ContactPoint[] _contacts = new ContactPoint[8];
     internal int _contactCount;
 
+    /// Drops every reference, so a pooled record keeps no collider (or its scene) alive.
+    internal void Release()
+    {
+        Array.Clear(_contacts);
+        _contactCount = 0;
+        collider = null!;
+        rigidbody = null;
+    }
+
     public Collider collider { get; internal set; } = null!;
     public Rigidbody? rigidbody { get; internal set; }
     public GameObject gameObject => collider.gameObject;

@@ -42,7 +42,12 @@ public sealed partial class PhysicsWorld
         if (body == null) return;
         _colliderScratch.Clear();
         _colliderScratch.AddRange(rb._colliders);
-        foreach (var c in _colliderScratch) Detach(c);
+        // The whole body goes: its shapes are forgotten at once, not rebuilt one collider at a time.
+        foreach (var c in _colliderScratch)
+        {
+            Unregister(c);
+            c._owner = null;
+        }
         ForgetArbitersOf(body);
         World.Remove(body);
         rb._body = null;
@@ -171,6 +176,8 @@ public sealed partial class PhysicsWorld
         {
             var owner = c._owner;
             c._owner = null;
+            // Its shapes must go from the lookups too, or they would keep the collider (and its scene) alive.
+            Unregister(c);
             owner._colliders.Remove(c);
             if (owner._body != null) RefreshShapes(owner);
         }

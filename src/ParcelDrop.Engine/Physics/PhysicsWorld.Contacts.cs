@@ -24,6 +24,22 @@ public sealed partial class PhysicsWorld
     }
 
     readonly OrderedSet<Arbiter> _arbiters = new();
+    readonly List<Arbiter> _sortedArbiters = new();
+
+    /// Jitter2 makes contacts in an order that differs between processes (its sets are ordered by
+    /// identity hash). The solver does not care, but the game's callbacks and the sums made here
+    /// do, so contacts are taken in the order of their shape ids, which every run repeats.
+    sealed class ByShapeIds : IComparer<Arbiter>
+    {
+        public static readonly ByShapeIds Instance = new();
+        public int Compare(Arbiter? x, Arbiter? y)
+        {
+            ref var a = ref x!.Handle.Data;
+            ref var b = ref y!.Handle.Data;
+            int c = a.Key.Key1.CompareTo(b.Key.Key1);
+            return c != 0 ? c : a.Key.Key2.CompareTo(b.Key.Key2);
+        }
+    }
     readonly List<Arbiter> _arbiterScratch = new();
     readonly Dictionary<ulong, PairState> _pairs = new();
     readonly Stack<PairState> _pairPool = new();
@@ -98,9 +114,15 @@ public sealed partial class PhysicsWorld
     {
         int step = StepCount;
         _arbiterScratch.Clear();
+        _sortedArbiters.Clear();
         foreach (var arb in _arbiters)
         {
-            if (arb.Handle.IsZero) { _arbiterScratch.Add(arb); continue; }
+            if (arb.Handle.IsZero) _arbiterScratch.Add(arb);
+            else _sortedArbiters.Add(arb);
+        }
+        _sortedArbiters.Sort(ByShapeIds.Instance);
+        foreach (var arb in _sortedArbiters)
+        {
             ref var d = ref arb.Handle.Data;
             uint mask = Slots(d.UsageMask);
             if (mask == 0) continue;
@@ -169,6 +191,8 @@ public sealed partial class PhysicsWorld
             var pair = _pairs[key];
             _pairs.Remove(key);
             pair.a = null!; pair.b = null!;
+            pair.forA.Release();
+            pair.forB.Release();
             _pairPool.Push(pair);
         }
     }
@@ -260,7 +284,7 @@ public sealed partial class PhysicsWorld
     readonly List<IDynamicTreeProxy> _proxyScratch = new();
     HashSet<ulong> _triggerNow = new(), _triggerBefore = new();
     readonly Dictionary<ulong, (Collider trigger, Collider other)> _triggerPairs = new();
-    readonly List<ulong> _triggerScratch = new();
+    readonly List<ulong> _triggerScratch = new(), _triggerOrder = new();
 
     void UpdateTriggers()
     {
@@ -294,7 +318,11 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-        foreach (var key in _triggerNow)
+        // In key order, not the tree query's, so every run delivers them alike.
+        _triggerOrder.Clear();
+        foreach (var key in _triggerNow) _triggerOrder.Add(key);
+        _triggerOrder.Sort();
+        foreach (var key in _triggerOrder)
         {
             var (t, o) = _triggerPairs[key];
             var kind = _triggerBefore.Contains(key) ? CallKind.Stay : CallKind.Enter;
@@ -302,15 +330,15 @@ public sealed partial class PhysicsWorld
             SendTrigger(o, t, kind);
         }
         _triggerScratch.Clear();
-        foreach (var key in _triggerBefore)
+        foreach (var key in _triggerBefore) if (!_triggerNow.Contains(key)) _triggerScratch.Add(key);
+        _triggerScratch.Sort();
+        foreach (var key in _triggerScratch)
         {
-            if (_triggerNow.Contains(key)) continue;
             if (_triggerPairs.TryGetValue(key, out var p))
             {
                 SendTrigger(p.trigger, p.other, CallKind.Exit);
                 SendTrigger(p.other, p.trigger, CallKind.Exit);
             }
-            _triggerScratch.Add(key);
         }
         foreach (var key in _triggerScratch) _triggerPairs.Remove(key);
     }

@@ -8,6 +8,9 @@ namespace ParcelDrop.Engine;
 
 public enum PrefKind { None, Int, Float, String }
 
+/// What kept a flush from reaching the disk.
+public enum SaveProblem { None, DiskFull, Permission, Other }
+
 /// Integer, float and string values under string keys, kept in memory and written to one file on
 /// Flush. A flush writes a temporary file, forces it to disk, swaps it in while the old file
 /// becomes the backup, and syncs the folder: after any failure the file on disk is the old state
@@ -40,6 +43,12 @@ public sealed class PreferenceStore
     public int Count => _values.Count;
     /// Where the values came from at open: "file", "backup" or "empty".
     public string LoadedFrom { get; private set; } = "empty";
+    /// Why the last flush failed, or null once a flush has succeeded.
+    public string? LastError { get; private set; }
+    /// Which kind of trouble the last failure was, for telling the player what to do.
+    public SaveProblem LastProblem { get; private set; }
+    /// Counts changes of LastError, so a notice can tell a new failure from an old one cheaply.
+    public int ErrorVersion { get; private set; }
 
     /// Opens the store in dir, loading what is there.
     public PreferenceStore(string dir, IStoreFiles? files = null)
@@ -111,14 +120,36 @@ public sealed class PreferenceStore
             else _files.Move(TempPath, FilePath);
             _files.SyncDirectory(Directory);
             IsDirty = false;
+            if (LastError != null)
+            {
+                Log.Tagged(Tag, $"saving to {FilePath} works again", LogLevel.Info);
+                LastError = null;
+                LastProblem = SaveProblem.None;
+                ErrorVersion++;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Tagged(Tag, $"flush to {FilePath} failed, progress kept in memory: {e.Message}", LogLevel.Error);
+            var problem = Classify(e);
+            // Log each new kind of failure once, not every retry.
+            if (LastError != e.Message) Log.Tagged(Tag, $"flush to {FilePath} failed, progress kept in memory: {e.Message}", LogLevel.Error);
+            if (LastError != e.Message || LastProblem != problem) ErrorVersion++;
+            LastError = e.Message;
+            LastProblem = problem;
             try { if (_files.Exists(TempPath)) _files.Delete(TempPath); } catch (Exception) { }
             return false;
         }
+    }
+
+    static SaveProblem Classify(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return SaveProblem.Permission;
+        // ENOSPC and EDQUOT on Linux and macOS, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+        int code = e.HResult & 0xFFFF;
+        if (code is 28 or 122 or 112 or 39 || e.Message.Contains("No space", StringComparison.OrdinalIgnoreCase)) return SaveProblem.DiskFull;
+        if (e.Message.Contains("ermission", StringComparison.Ordinal) || e.Message.Contains("ead-only", StringComparison.Ordinal)) return SaveProblem.Permission;
+        return SaveProblem.Other;
     }
 
     void Serialize()

@@ -11,6 +11,11 @@ public sealed class UISounds : Component
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     public void PlayButtonEffect(string? overrideDefaultSfx = null) => Play(overrideDefaultSfx, buttonSfx);
     public void PlayPopupShowEffect(string? overrideDefaultSfx = null) => Play(overrideDefaultSfx, popupShowSfx);
     public void PlayPopupHideEffect(string? overrideDefaultSfx = null) => Play(overrideDefaultSfx, popupHideSfx);

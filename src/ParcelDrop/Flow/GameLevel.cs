@@ -1,5 +1,7 @@
+using System.Numerics;
 using ParcelDrop.Engine;
 using ParcelDrop.Progression;
+using ParcelDrop.Vehicles;
 
 namespace ParcelDrop.Flow;
 
@@ -23,6 +25,46 @@ public sealed class GameLevel : Component
     public bool isCompleted;
     public UpgradeHandicap[] upgradeHandicaps = Array.Empty<UpgradeHandicap>();
     public ChangeAmbient? changeAmbient;
+    /// The level's box in its own space. A vehicle that leaves it, or drops below it, ends its
+    /// run where it is, so nothing falls for ever.
+    public Vector3 boundsMin = new(-80f, -20f, -50f), boundsMax = new(700f, 500f, 50f);
+    /// Seconds after the start of a run at which it ends wherever the vehicle is. Honest runs
+    /// take 10 to 20 s; this only catches one that would never come to rest.
+    public float maxRunSeconds = 60f;
+    float _runSeconds;
+
+    /// Seconds the running attempt has lasted; 0 between runs.
+    public float runSeconds => _runSeconds;
+
+    protected override void FixedUpdate()
+    {
+        var v = Game.current?.vehicle;
+        if (v == null || Game.current!.level != this || v.state is Vehicle.State.Preparing or Vehicle.State.Completed)
+        {
+            _runSeconds = 0;
+            return;
+        }
+        _runSeconds += Time.fixedDeltaTime;
+        var reason = CheckBounds(v.transform.position);
+        if (reason == Vehicle.EndReason.None && _runSeconds > maxRunSeconds) reason = Vehicle.EndReason.TimeLimit;
+        if (reason == Vehicle.EndReason.None) return;
+        var p = transform.InverseTransformPoint(v.transform.position);
+        Log.Info($"[Game] run ended by {reason} after {_runSeconds:0.0} s at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})");
+        v.EndRun(reason);
+    }
+
+    /// None inside the bounds; Fell below them, OutOfBounds past any other side.
+    public Vehicle.EndReason CheckBounds(Vector3 worldPosition)
+    {
+        var p = transform.InverseTransformPoint(worldPosition);
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return Vehicle.EndReason.OutOfBounds;
+        if (p.Y < boundsMin.Y) return Vehicle.EndReason.Fell;
+        if (p.X < boundsMin.X || p.X > boundsMax.X || p.Z < boundsMin.Z || p.Z > boundsMax.Z || p.Y > boundsMax.Y) return Vehicle.EndReason.OutOfBounds;
+        return Vehicle.EndReason.None;
+    }
+
+    /// The far end of the bounds in world space, where distances stop counting.
+    public Vector3 FarEnd => transform.TransformPoint(new Vector3(boundsMax.X, 0f, 0f));
 
     /// Re-initialises a freshly instantiated kept level.
     protected override void Start() => ShowBest();

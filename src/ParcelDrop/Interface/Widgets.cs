@@ -317,8 +317,7 @@ public sealed class CountdownTimer : Component
     public int daysFormat = -1;
     bool _formatTaken;
 
-    /// The clock, replaceable in tests.
-    public static Func<DateTime> now = () => DateTime.Now;
+    static DateTime now() => WallClock.Now;
 
     public void SetEndDate(DateTime endTime, Action? callback)
     {

@@ -91,8 +91,12 @@ public sealed class UpgradeUI : Component
             return;
         }
         if (game.GetMoney() < price) return;
-        game.ChangeMoney(-price);
-        GainLevel();
+        // The money and the level reach the disk in one save: a crash leaves both or neither.
+        using (Save.SaveManager.BeginBatch())
+        {
+            game.ChangeMoney(-price);
+            GainLevel();
+        }
     }
 
     void OnRewarded(bool success)

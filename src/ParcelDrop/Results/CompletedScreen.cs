@@ -236,7 +236,8 @@ public sealed class CompletedScreen : Component, IPointerClickHandler
         _distanceTween = _earningsTween = _bonusTween = _final = null;
         var game = Game.current;
         if (game == null) return;
-        using var batch = Save.SaveManager.BeginBatch();
+        // Unlock, lootbox and tickets are saved with the collected money, in one write.
+        using var batch = Save.SaveManager.Defer();
         int index = game.currentLevelIndex;
         if (game.isSpecialLevel) Remote.Analytics.LogEvent("level_completed_" + index);
         else
@@ -350,7 +351,7 @@ public sealed class CompletedScreen : Component, IPointerClickHandler
         if (game == null) return;
         if ((game.level?.isCompleted ?? false) && game.isSpecialLevel)
         {
-            var key = game.environment + DateTime.Now.Year.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var key = game.environment + WallClock.Now.Year.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (!game.Save.GetCollectedRewards().Contains(key))
             {
                 game.Save.SetPendingEventReward(game.environment);

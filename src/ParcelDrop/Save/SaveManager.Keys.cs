@@ -7,23 +7,23 @@ public sealed partial class SaveManager
     // ---- the run and the economy. The environment follows the number in the money, upgrade and
     // best-distance keys, but precedes it in the attempt key.
 
-    public int GetMoney(string? environment) => ReadInt(MONEY + Env(environment), 0);
+    public int GetMoney(string? environment) => ReadInt(MONEY + Env(environment), 0, 0, int.MaxValue);
     public void SetMoney(int value, string? environment) => WriteInt(MONEY + Env(environment), value, true);
 
-    public int GetUpgradeLevel(int upgradeType, string? environment) => ReadInt(UPGRADE_LEVEL_ + N(upgradeType) + Env(environment), 1);
+    public int GetUpgradeLevel(int upgradeType, string? environment) => ReadInt(UPGRADE_LEVEL_ + N(upgradeType) + Env(environment), 1, 1, MaxUpgradeLevel);
     public void SetUpgradeLevel(int upgradeType, int level, string? environment) => WriteInt(UPGRADE_LEVEL_ + N(upgradeType) + Env(environment), level, true);
 
-    public float GetLevelBestDistance(int level, string? environment) => ReadFloat(LEVEL_BEST_DISTANCE + N(level) + Env(environment), 0f);
+    public float GetLevelBestDistance(int level, string? environment) => ReadFloat(LEVEL_BEST_DISTANCE + N(level) + Env(environment), 0f, 0f, float.MaxValue);
     public void SetLevelBestDistance(float distance, int level, string? environment) => WriteFloat(LEVEL_BEST_DISTANCE + N(level) + Env(environment), distance, true);
 
     public static string GetAttemptOnLevelKey(int level, string? environment) => ATTEMPT_ON_LEVEL + Env(environment) + N(level);
-    public static int GetAttemptOnLevel(int level, string? environment) => ReadInt(GetAttemptOnLevelKey(level, environment), 0);
+    public static int GetAttemptOnLevel(int level, string? environment) => ReadInt(GetAttemptOnLevelKey(level, environment), 0, 0, int.MaxValue - 1);
     public static void SetAttemptOnLevel(int level, string? environment, int value) => WriteInt(GetAttemptOnLevelKey(level, environment), value, false);
 
-    public int GetAttempt() => ReadInt(ATTEMPT_INDEX, 0);
+    public int GetAttempt() => ReadInt(ATTEMPT_INDEX, 0, 0, int.MaxValue - 1);
     public void SetAttempt(int value) => WriteInt(ATTEMPT_INDEX, value, true);
 
-    public int GetCurrentLevelIndex() => ReadInt(LEVEL_INDEX, 0);
+    public int GetCurrentLevelIndex() => ReadInt(LEVEL_INDEX, 0, 0, MaxLevelIndex);
     public void SetCurrentLevel(int level) => WriteInt(LEVEL_INDEX, level, false);
 
     public bool GetLevelUnlocked(int levelIndex) => ReadBool(LEVEL_UNLOCKED_ + N(levelIndex), false);
@@ -33,10 +33,10 @@ public sealed partial class SaveManager
     public void SetLevelCompleted(int levelIndex, bool val) => WriteBool(LEVEL_COMPLETED_ + N(levelIndex), val, true);
 
     static string TicketKey(int level, bool isSpecial) => TICKET_DISTANCES_GOT_ON_LEVEL_ + N(level) + (isSpecial ? "_special" : "");
-    public int GetTicketDistancesGotOnLevel(int level, bool isSpecial = false) => ReadInt(TicketKey(level, isSpecial), 0);
+    public int GetTicketDistancesGotOnLevel(int level, bool isSpecial = false) => ReadInt(TicketKey(level, isSpecial), 0, 0, int.MaxValue);
     public void SetTicketDistancesGotOnLevel(int level, int distancesGotNum, bool isSpecial = false) => WriteInt(TicketKey(level, isSpecial), distancesGotNum, true);
 
-    public int GetPrizeGameTickets() => ReadInt(PRIZE_GAME_TICKETS, 0);
+    public int GetPrizeGameTickets() => ReadInt(PRIZE_GAME_TICKETS, 0, 0, int.MaxValue);
     public void SetPrizeGameTickets(int ticketsNum) => WriteInt(PRIZE_GAME_TICKETS, ticketsNum, true);
 
     public static bool IsAttemptPerLevelSend(int levelIndex) => ReadBool(IS_ATTEMPT_PER_LEVEL_SEND + N(levelIndex), false);
@@ -60,7 +60,7 @@ public sealed partial class SaveManager
     public static bool isFirstCarUnlocked() => ReadInt(IS_UNLOCKED_FIRST_CAR, 1) == 1;
     public static void SetFirstCarUnlocked() => WriteInt(IS_UNLOCKED_FIRST_CAR, 0, true);
 
-    public int GetLootboxes() => ReadInt(LOOTBOXES, 0);
+    public int GetLootboxes() => ReadInt(LOOTBOXES, 0, 0, int.MaxValue);
     public void SetLootboxes(int value) => WriteInt(LOOTBOXES, value, true);
 
     public int GetNewLootboxLevel() => ReadInt(NEW_LOOTBOX_LEVEL, -1);

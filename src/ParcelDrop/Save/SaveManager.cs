@@ -80,6 +80,45 @@ public sealed partial class SaveManager : Component
         return def;
     }
 
+    /// Highest upgrade level a save may hold; past it prices stop meaning anything.
+    public const int MaxUpgradeLevel = 100_000;
+    /// Highest level index a save may hold; the level manager wraps it onto the levels there are.
+    public const int MaxLevelIndex = 999;
+
+    static readonly HashSet<string> s_repaired = new(StringComparer.Ordinal);
+
+    /// A stored value that cannot be right is logged once per key, not on every read.
+    static void Repaired(string key, string what)
+    {
+        lock (s_repaired)
+            if (s_repaired.Add(key)) Log.Tagged(Tag, $"key '{key}' {what}", LogLevel.Warning);
+    }
+
+    /// An integer within [min, max]: a value outside is clamped, and logged.
+    internal static int ReadInt(string key, int def, int min, int max)
+    {
+        int v = ReadInt(key, def);
+        if (v >= min && v <= max) return v;
+        int c = Math.Clamp(v, min, max);
+        Repaired(key, $"holds {v}, outside {min} to {max}; reading {c}");
+        return c;
+    }
+
+    /// A finite float within [min, max]: NaN or infinity reads as the default, a value outside is clamped; each is logged.
+    internal static float ReadFloat(string key, float def, float min, float max)
+    {
+        float v = ReadFloat(key, def);
+        if (!float.IsFinite(v))
+        {
+            Repaired(key, $"holds {v.ToString(CultureInfo.InvariantCulture)}, not a number; reading {def.ToString(CultureInfo.InvariantCulture)}");
+            return def;
+        }
+        if (v >= min && v <= max) return v;
+        float c = Math.Clamp(v, min, max);
+        Repaired(key, $"holds {v.ToString(CultureInfo.InvariantCulture)}, outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; reading {c.ToString(CultureInfo.InvariantCulture)}");
+        return c;
+    }
+
     /// Booleans are 1 or 0; only 1 reads as true.
     internal static bool ReadBool(string key, bool def) => ReadInt(key, def ? 1 : 0) == 1;
 
@@ -97,6 +136,15 @@ public sealed partial class SaveManager : Component
         else Prefs.Flush();
     }
 
+    /// Writes that join the next save instead of making one of their own: the results screen's
+    /// final step (level unlock, lootbox, tickets) reaches the disk together with the money of
+    /// the collect that follows it, so a crash leaves the state before both or after both.
+    public static Batch Defer()
+    {
+        s_batch++;
+        return new Batch(deferred: true);
+    }
+
     /// Writes that would each flush are flushed once, when the batch ends. For a burst of writes
     /// in one frame (the results screen records level, lootbox and tickets together): one disk
     /// sync instead of one per key, and still on disk before the frame is over.
@@ -108,9 +156,14 @@ public sealed partial class SaveManager : Component
 
     public readonly struct Batch : IDisposable
     {
+        readonly bool _deferred;
+        internal Batch(bool deferred) => _deferred = deferred;
+
         public void Dispose()
         {
             if (s_batch == 0 || --s_batch > 0 || !s_batchDirty) return;
+            // Deferred values stay dirty in the store and go with the next save.
+            if (_deferred) { s_batchDirty = false; return; }
             s_batchDirty = false;
             Prefs.Flush();
         }

@@ -23,13 +23,22 @@ public sealed class LevelDistanceMeter : Component
         bestResultLine?.ResetAlpha();
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Measure();
+
+    /// Takes the distance now; a run that is stopped early measures once more at the spot it stops.
+    public void Measure()
     {
         if (target == null) return;
         var f = transform.forward;
         var d = Vector3.Dot(target.position - transform.position, f) * f;
         currentDistance = d.X;
         var game = Game.current;
+        // Nothing counts beyond the level's far end, however far a vehicle gets before it is stopped.
+        if (game?.level != null)
+        {
+            float end = (Vector3.Dot(game.level.FarEnd - transform.position, f) * f).X;
+            if (currentDistance > end) currentDistance = end;
+        }
         if (game?.level != null && currentDistance * game.unitToMeter >= game.level.distanceToNext)
             game.level.isCompleted = true;
     }

@@ -11,6 +11,8 @@ namespace ParcelDrop.Vehicles;
 public sealed partial class Vehicle : Component
 {
     public enum State { Preparing = 0, Starting = 1, Flying = 2, Rolling = 3, Completed = 4 }
+    /// How a run came to its end.
+    public enum EndReason { None, Rest, Finish, OutOfBounds, Fell, TimeLimit }
 
     public float gasStrength = 6000f;
     public float gasUpgrade = 600f;
@@ -62,6 +64,8 @@ public sealed partial class Vehicle : Component
 
     /// Wheels and parts that broke off this run.
     [NotSerialized] public int piecesLost;
+    /// Why the run ended; None while it goes on.
+    [NotSerialized] public EndReason endReason;
 
     /// The strength of the last impact response (0 none, 1 light, 2 medium, 3 heavy), for effects and tests.
     public int lastImpactLevel { get; private set; }
@@ -214,8 +218,29 @@ public sealed partial class Vehicle : Component
     public void HandleFinishImpact()
     {
         if (state == State.Completed) return;
+        endReason = EndReason.Finish;
         SetState(State.Completed);
         StopFlyingEffects();
+    }
+
+    /// Closes the run where the vehicle is, as coming to rest does: for a vehicle that left the
+    /// level, fell below it or ran past the level's time limit. It is held still, so nothing
+    /// it does afterwards can move the result.
+    public void EndRun(EndReason reason)
+    {
+        if (state is State.Preparing or State.Completed) return;
+        endReason = reason;
+        isGas = false;
+        StopFlyingEffects();
+        SetStopLights(true);
+        if (body != null)
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+            body.isKinematic = true;
+        }
+        if (IsGameVehicle) Game.current!.level?.distanceMeter?.Measure();
+        SetState(State.Completed);
     }
 
     /// A piece that breaks off leaves as a loose object beside the body it was part of, on a
@@ -282,6 +307,7 @@ public sealed partial class Vehicle : Component
             {
                 SetStopLights(true);
                 body.isKinematic = true;
+                endReason = EndReason.Rest;
                 SetState(State.Completed);
             }
         }

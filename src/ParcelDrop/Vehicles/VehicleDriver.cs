@@ -75,8 +75,11 @@ public sealed class VehicleDriver : Component
     {
         var d = current;
         if (d == null || !d.deployed) return false;
+        var level = Flow.Game.current?.level;
         foreach (var b in bodies)
-            if (b && !b.isKinematic && (b.velocity.Length() >= speedThreshold || b.angularVelocity.Length() >= angularThreshold)) return true;
+            // A rider thrown out of the level has left the run; he does not hold it open.
+            if (b && !b.isKinematic && (level == null || level.CheckBounds(b.position) == Vehicle.EndReason.None)
+                && (b.velocity.Length() >= speedThreshold || b.angularVelocity.Length() >= angularThreshold)) return true;
         return false;
     }
 
