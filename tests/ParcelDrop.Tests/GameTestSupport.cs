@@ -87,8 +87,9 @@ public abstract class ShippedSceneTest : GameTest
 
     protected ParcelDrop.Flow.Game StartGame()
     {
+        var old = ParcelDrop.Flow.Game.current;
         rt.Scenes.LoadSceneAsync(0);
-        Until(() => ParcelDrop.Flow.Game.current?.vehicle != null && ParcelDrop.Flow.Game.current.level != null, 300, "the level never arrived");
+        Until(() => ParcelDrop.Flow.Game.current != old && ParcelDrop.Flow.Game.current?.vehicle != null && ParcelDrop.Flow.Game.current.level != null, 300, "the level never arrived");
         rt.Frame(1.0 / 60);
         return ParcelDrop.Flow.Game.current!;
     }
@@ -98,7 +99,7 @@ public abstract class ShippedSceneTest : GameTest
     {
         var vehicle = game.vehicle!;
         EngineObject.FindObjectOfType<ParcelDrop.Vehicles.PointerInput>()!.onStartInput.Invoke();
-        Until(() => vehicle.state == ParcelDrop.Vehicles.Vehicle.State.Flying, 1200, "never left the ramp");
+        Until(() => vehicle.state == ParcelDrop.Vehicles.Vehicle.State.Flying, 1200, () => $"never left the ramp: {vehicle.state} at {vehicle.transform.position}");
         return vehicle;
     }
 

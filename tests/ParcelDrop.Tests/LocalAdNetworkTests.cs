@@ -123,6 +123,37 @@ public class LocalAdNetworkTests : GameTest
         s = LocalAdSettings.Load(path);
         Assert.Equal((0.25f, LocalAdSettings.Failure.LateReward), (s.fillRate, s.fail));
     }
+
+    [Theory]
+    [InlineData("{ \"rewardedSeconds\": 1e30 }", "rewardedSeconds", LocalAdSettings.MaxSeconds)]
+    [InlineData("{ \"latency\": 1e39 }", "latency", 0.5f)]
+    [InlineData("{ \"latency\": -4 }", "latency", 0f)]
+    [InlineData("{ \"closeAfter\": 9000 }", "closeAfter", LocalAdSettings.MaxSeconds)]
+    [InlineData("{ \"fillRate\": 7 }", "fillRate", 1f)]
+    public void Settings_that_would_never_end_are_clamped_with_a_warning(string json, string field, float expected)
+    {
+        var path = Path.Combine(scratch, "ads.json");
+        File.WriteAllText(path, json);
+        var s = LocalAdSettings.Load(path);
+        float got = field switch
+        {
+            "rewardedSeconds" => s.rewardedSeconds,
+            "latency" => s.latency,
+            "closeAfter" => s.closeAfter,
+            _ => s.fillRate,
+        };
+        Assert.Equal(expected, got);
+        Assert.Contains(log, l => l.Contains(field));
+    }
+
+    [Fact]
+    public void A_failure_mode_given_as_a_number_is_not_taken()
+    {
+        var path = Path.Combine(scratch, "ads.json");
+        File.WriteAllText(path, "{ \"fail\": 99 }");
+        Assert.Equal(LocalAdSettings.Failure.None, LocalAdSettings.Load(path).fail);
+        Assert.False(LocalAdSettings.TryParseFailure("3", out _));
+    }
 }
 
 public class AudioAdTests : GameTest

@@ -9,6 +9,54 @@ public class SaveManagerTests : GameTest
 
     public SaveManagerTests() => save = new GameObject("Save").AddComponent<SaveManager>();
 
+    [Theory]
+    [InlineData("level_best_distance_0", float.NaN, 0f)]
+    [InlineData("level_best_distance_0", float.PositiveInfinity, 0f)]
+    [InlineData("level_best_distance_0", -5f, 0f)]
+    [InlineData("level_best_distance_0", 321.5f, 321.5f)]
+    public void A_stored_best_distance_that_cannot_be_right_reads_as_a_sane_one_and_is_logged_once(string key, float stored, float read)
+    {
+        Prefs.SetFloat(key, stored);
+        Assert.Equal(read, save.GetLevelBestDistance(0, ""));
+        Assert.Equal(read, save.GetLevelBestDistance(0, ""));
+        Assert.Equal(stored == read ? 0 : 1, log.Count(l => l.Contains($"key '{key}'")));
+    }
+
+    [Theory]
+    [InlineData("money", -40, 0)]
+    [InlineData("upgrade_level_0", 0, 1)]
+    [InlineData("upgrade_level_0", int.MaxValue, SaveManager.MaxUpgradeLevel)]
+    [InlineData("current_level", -2, 0)]
+    [InlineData("current_level", 5000, SaveManager.MaxLevelIndex)]
+    [InlineData("prize_game_tickets", -1, 0)]
+    [InlineData("attempt_index", -7, 0)]
+    public void A_stored_number_out_of_range_is_clamped_and_logged(string key, int stored, int read)
+    {
+        Prefs.SetInt(key, stored);
+        int got = key switch
+        {
+            "money" => save.GetMoney(""),
+            "upgrade_level_0" => save.GetUpgradeLevel(0, ""),
+            "current_level" => save.GetCurrentLevelIndex(),
+            "prize_game_tickets" => save.GetPrizeGameTickets(),
+            _ => save.GetAttempt(),
+        };
+        Assert.Equal(read, got);
+        Assert.Contains(log, l => l.Contains($"key '{key}'") && l.Contains("outside"));
+    }
+
+    [Fact]
+    public void A_deferred_write_goes_to_the_disk_with_the_next_save()
+    {
+        var dir = Path.Combine(scratch, "data");
+        int OnDisk(string key) => new PreferenceStore(dir).GetInt(key, -1);
+        using (SaveManager.Defer()) save.SetLevelUnlocked(1, true);
+        Assert.Equal(-1, OnDisk("level_unlocked_1"));
+        save.SetMoney(9, "");
+        Assert.Equal(1, OnDisk("level_unlocked_1"));
+        Assert.Equal(9, OnDisk("money"));
+    }
+
     [Fact]
     public void Writes_in_a_batch_reach_the_disk_together_when_it_ends()
     {

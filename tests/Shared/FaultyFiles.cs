@@ -11,6 +11,8 @@ public sealed class FaultyFiles(int failAt, bool crash = false) : IStoreFiles
     public sealed class CrashException(string what) : Exception($"crashed at {what}");
 
     public int Ops;
+    /// Set once the crash has happened, however the caller's event list reported the exception.
+    public bool Crashed;
     public int FailAt = failAt;
     /// When set, every write fails with it (a read-only folder, a full disk) until cleared.
     public Func<Exception>? Always;
@@ -19,7 +21,11 @@ public sealed class FaultyFiles(int failAt, bool crash = false) : IStoreFiles
     {
         if (Always != null) throw Always();
         if (Ops++ != FailAt) return;
-        if (crash) throw new CrashException(what);
+        if (crash)
+        {
+            Crashed = true;
+            throw new CrashException(what);
+        }
         throw new IOException($"injected failure at {what}");
     }
 

@@ -86,12 +86,16 @@ public sealed partial class SaveManager : Component
     public const int MaxLevelIndex = 999;
 
     static readonly HashSet<string> s_repaired = new(StringComparer.Ordinal);
+    static PreferenceStore? s_repairedIn;
 
-    /// A stored value that cannot be right is logged once per key, not on every read.
+    /// A stored value that cannot be right is logged once per key of an opened save, not on every read.
     static void Repaired(string key, string what)
     {
         lock (s_repaired)
+        {
+            if (s_repairedIn != Prefs.Store) { s_repaired.Clear(); s_repairedIn = Prefs.Store; }
             if (s_repaired.Add(key)) Log.Tagged(Tag, $"key '{key}' {what}", LogLevel.Warning);
+        }
     }
 
     /// An integer within [min, max]: a value outside is clamped, and logged.
