@@ -3,14 +3,19 @@ using ParcelDrop.Engine;
 
 namespace ParcelDrop.Desktop;
 
-/// Logs frame time and allocations once a second of real time (--stats).
+/// Logs frame time, what each stage of the frame cost and allocations once a second of real time,
+/// and one summary line at exit (--stats), so a short headless run reports something too.
 public sealed class FrameStats
 {
     readonly Stopwatch _clock = Stopwatch.StartNew();
     long _lastTicks, _lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+    readonly long _firstAlloc = GC.GetAllocatedBytesForCurrentThread();
     int _frames;
+    long _allFrames;
     double _worstMs;
     long _frameStart = Stopwatch.GetTimestamp();
+    readonly double[] _phaseAtWindow = new double[FrameTimings.PhaseCount];
+    long _framesAtWindow;
 
     public void Sample(Runtime runtime)
     {
@@ -18,15 +23,40 @@ public sealed class FrameStats
         double ms = (now - _frameStart) * 1000.0 / Stopwatch.Frequency;
         _frameStart = now;
         _frames++;
+        _allFrames++;
         if (ms > _worstMs) _worstMs = ms;
         long elapsed = _clock.ElapsedTicks - _lastTicks;
         if (elapsed < Stopwatch.Frequency) return;
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         double seconds = (double)elapsed / Stopwatch.Frequency;
-        Log.Tagged("Stats", $"{_frames / seconds:0} fps, worst frame {_worstMs:0.00} ms, {(alloc - _lastAlloc) / Math.Max(1, _frames)} B/frame, {runtime.ObjectCount} objects, {runtime.Clock.fixedStepCount} steps");
+        Log.Tagged("Stats", $"{_frames / seconds:0} fps, worst frame {_worstMs:0.00} ms, {(alloc - _lastAlloc) / Math.Max(1, _frames)} B/frame, {runtime.ObjectCount} objects, {runtime.Clock.fixedStepCount} steps; ms per frame: {WindowPhases(runtime.Timings)}");
         _lastTicks = _clock.ElapsedTicks;
         _lastAlloc = alloc;
         _frames = 0;
         _worstMs = 0;
+    }
+
+    /// The stages' average over the last window, from the running totals.
+    string WindowPhases(FrameTimings t)
+    {
+        long frames = t.Frames - _framesAtWindow;
+        var parts = new string[FrameTimings.PhaseCount];
+        for (int i = 0; i < FrameTimings.PhaseCount; i++)
+        {
+            double total = t.AverageMs((FramePhase)i) * t.Frames;
+            parts[i] = $"{FrameTimings.Names[i]} {(frames > 0 ? (total - _phaseAtWindow[i]) / frames : 0):0.000}";
+            _phaseAtWindow[i] = total;
+        }
+        _framesAtWindow = t.Frames;
+        return string.Join(", ", parts);
+    }
+
+    /// The whole session in one line.
+    public void Summary(Runtime runtime)
+    {
+        var t = runtime.Timings;
+        double seconds = _clock.Elapsed.TotalSeconds;
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - _firstAlloc;
+        Log.Tagged("Stats", $"session: {_allFrames} frames in {seconds:0.0} s, {alloc / Math.Max(1, _allFrames)} B/frame; ms per frame: {t.Describe()}; worst: {t.Describe(worst: true)}");
     }
 }

@@ -16,6 +16,7 @@ public static class HeadlessHost
             stats?.Sample(runtime);
             if (runtime.QuitRequested || cl.At is double at && runtime.Clock.time >= at) break;
         }
+        stats?.Summary(runtime);
         if (cl.Screenshot != null) Log.Warning("--screenshot needs a window; ignored with --headless");
         return runtime.ExitCode;
     }

@@ -69,11 +69,14 @@ public static class WindowHost
                 frame++;
 
                 bool last = cl.Frames > 0 && frame >= cl.Frames || cl.At is double at && runtime.Clock.time >= at;
+                long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 BeginDrawing();
                 ClearBackground(Sky);
                 renderer.Render(runtime);
                 // Read back before the buffer swap; afterwards the back buffer is undefined.
                 if (last && cl.Screenshot != null) SaveScreenshot(cl.Screenshot);
+                // Up to the swap: EndDrawing also waits out the frame for the target rate.
+                runtime.Timings.Add(FramePhase.Draw, System.Diagnostics.Stopwatch.GetTimestamp() - drawStart);
                 EndDrawing();
                 stats?.Sample(runtime);
                 if (last) break;
@@ -81,6 +84,8 @@ public static class WindowHost
         }
         finally
         {
+            stats?.Summary(runtime);
+            pointer.Dispose();
             renderer.Dispose();
             audio?.Shutdown();
             AudioListener.Backend = new SilentAudio();

@@ -96,14 +96,19 @@ public sealed unsafe partial class RaylibRenderer
         var sprite = img.activeSprite;
         if (!AxisAligned(rt))
         {
-            // Rotated: a plain rectangle turned about its pivot (rounded corners are dropped).
+            // Rotated: the same shape drawn about its pivot under a turned matrix, so a shaking
+            // card keeps its rounded corners.
             var r = rt._rect;
             var pivotCanvas = Vector2.Transform(new Vector2(r.x + r.width * rt.pivot.X, r.y + r.height * rt.pivot.Y), rt._toCanvas);
             var s = rt.transform.localScale;
             float w = r.width * s.X * _uiScale, h = r.height * s.Y * _uiScale;
             var centre = new Vector2(pivotCanvas.X * _uiScale, Screen.height - pivotCanvas.Y * _uiScale);
             float angle = -MathF.Atan2(rt._toCanvas.M12, rt._toCanvas.M11) * Mathf.Rad2Deg;
-            DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * rt.pivot.X, h * (1 - rt.pivot.Y)), angle, rl);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(centre.X, centre.Y, 0);
+            Rlgl.Rotatef(angle, 0, 0, 1);
+            DrawShape(img, sprite, new Rectangle(-w * rt.pivot.X, -h * (1 - rt.pivot.Y), w, h), rl);
+            Rlgl.PopMatrix();
             return;
         }
         var rect = CanvasRect(rt);
@@ -114,7 +119,12 @@ public sealed unsafe partial class RaylibRenderer
         }
         if (img.imageType == ImageType.Filled) rect = FillRect(img, rect);
         if (rect.width <= 0 || rect.height <= 0) return;
-        var sr = ToScreen(rect);
+        DrawShape(img, sprite, ToScreen(rect), rl);
+    }
+
+    /// The image's shape filling sr (raylib pixels).
+    void DrawShape(Image img, Sprite? sprite, Rectangle sr, RlColor rl)
+    {
         switch (sprite?.shape)
         {
             case Sprite.Shape.Circle:
@@ -162,7 +172,21 @@ public sealed unsafe partial class RaylibRenderer
     {
         var chars = txt.chars;
         if (chars.IsEmpty) return;
-        var rect = CanvasRect(rt);
+        Rect rect;
+        bool turned = !AxisAligned(rt);
+        float angle = 0;
+        if (turned)
+        {
+            // A turned label is laid out in its own unturned box and drawn under a turned matrix,
+            // so it keeps its size while its card shakes.
+            Span<Vector2> c = stackalloc Vector2[4];
+            rt.GetCanvasCorners(c);
+            float w = Vector2.Distance(c[0], c[3]), h = Vector2.Distance(c[0], c[1]);
+            var mid = (c[0] + c[2]) / 2;
+            rect = new Rect(mid.X - w / 2, mid.Y - h / 2, w, h);
+            angle = -MathF.Atan2(rt._toCanvas.M12, rt._toCanvas.M11) * Mathf.Rad2Deg;
+        }
+        else rect = CanvasRect(rt);
         // Text scales with its element (and its parents), as images do: a button popping in
         // must not show its label before its face.
         float local = rt._rect.height != 0 ? rt._rect.height : rt._rect.width;
@@ -172,6 +196,13 @@ public sealed unsafe partial class RaylibRenderer
         float px = size * _uiScale * scale;
         var m = MeasureText(chars, px);
         var sr = ToScreen(rect);
+        if (turned)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(sr.X + sr.Width / 2, sr.Y + sr.Height / 2, 0);
+            Rlgl.Rotatef(angle, 0, 0, 1);
+            sr = new Rectangle(-sr.Width / 2, -sr.Height / 2, sr.Width, sr.Height);
+        }
 
         int a = (int)txt.alignment;
         float x = (a % 3) switch { 0 => sr.X, 1 => sr.X + (sr.Width - m.X) / 2, _ => sr.X + sr.Width - m.X };
@@ -179,6 +210,7 @@ public sealed unsafe partial class RaylibRenderer
         var outline = txt.outlineColor.WithAlpha(txt.outlineColor.a * col.a);
         var shadow = txt.shadowColor.WithAlpha(txt.shadowColor.a * col.a);
         DrawTextOutlined(chars, new Vector2(x, y), px, col, outline, txt.outlineWidth * _uiScale * scale, shadow, txt.shadowOffset * _uiScale * scale);
+        if (turned) Rlgl.PopMatrix();
     }
 
     void DrawRawImage(RawImage raw, RectTransform rt, Color col)

@@ -139,7 +139,7 @@ public sealed partial class Runtime
         if (c._live)
         {
             c._live = false;
-            Unregister(c);
+            c._gameObject._runtime.Unregister(c);
             Routines.StopAll(c);
             try { c.OnDisable(); } catch (Exception e) { Report(e, c); }
         }
@@ -175,14 +175,15 @@ public sealed partial class Runtime
             if (c._destroyed) continue;
             bool wasAwoken = c._awoken;
             c._destroyed = true;
-            if (c._live) { c._live = false; Unregister(c); }
+            // An object kept from another runtime (a test's, say) is struck off the lists it is on.
+            if (c._live) { c._live = false; go._runtime.Unregister(c); }
             if (wasAwoken)
                 try { c.OnDestroy(); } catch (Exception e) { Report(e, c); }
             Routines.StopAll(c);
             ComponentDestroyed?.Invoke(c);
         }
         go._destroyed = true;
-        UnregisterObject(go);
+        go._runtime.UnregisterObject(go);
         foreach (var child in t._children.ToArray()) DestroySubtree(child);
     }
 

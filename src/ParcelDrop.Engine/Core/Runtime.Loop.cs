@@ -21,9 +21,15 @@ public sealed partial class Runtime
         finally { s_current = prev ?? this; }
     }
 
+    /// What each stage of the frame costs; --stats prints it.
+    public readonly FrameTimings Timings = new();
+
     void RunFrame(double realSeconds)
     {
         var clk = Clock;
+        var timings = Timings;
+        timings.BeginFrame();
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         if (realSeconds < 0 || double.IsNaN(realSeconds)) realSeconds = 0;
         float unscaled = (float)Math.Min(realSeconds, clk.maximumDeltaTime);
         clk.frameCount++;
@@ -35,9 +41,11 @@ public sealed partial class Runtime
         // 1
         for (int i = 0; i < _systems.Count; i++)
             try { _systems[i].BeginFrame(); } catch (Exception e) { Report(e, _systems[i]); }
+        timings.Lap(FramePhase.Input, ref mark);
 
         // 2
         RunStarts();
+        timings.Lap(FramePhase.Starts, ref mark);
 
         // 3
         clk.accumulator += clk.deltaTime;
@@ -65,6 +73,7 @@ public sealed partial class Runtime
         }
         // Fixed time trails frame time by less than a step; keep them tied so long runs do not drift.
         if (clk.fixedTime > clk.time) clk.fixedTime = clk.time;
+        timings.Lap(FramePhase.Fixed, ref mark);
 
         // 4
         for (int i = 0; i < _update.Count; i++)
@@ -76,6 +85,7 @@ public sealed partial class Runtime
         _update.Compact(static c => ref c._updateSlot);
         Routines.ResumeFrame();
         Tweens.Advance(clk.deltaTime, unscaled);
+        timings.Lap(FramePhase.Update, ref mark);
 
         // 5
         for (int i = 0; i < _late.Count; i++)
@@ -85,11 +95,13 @@ public sealed partial class Runtime
             try { c.LateUpdate(); } catch (Exception e) { Report(e, c); }
         }
         _late.Compact(static c => ref c._lateSlot);
+        timings.Lap(FramePhase.Late, ref mark);
 
         // 6
         EndOfFrame();
         for (int i = 0; i < _systems.Count; i++)
             try { _systems[i].EndFrame(); } catch (Exception e) { Report(e, _systems[i]); }
+        timings.Lap(FramePhase.EndOfFrame, ref mark);
     }
 
     void RunStarts()
