@@ -19,8 +19,8 @@ public static class Program
         ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(ads, seed);
         if (cl.AudioAds)
         {
-            ParcelDrop.Remote.FirebaseHelper.EnabledOdeeo = true;
-            ParcelDrop.Remote.FirebaseHelper.isInitialized = true;
+            ParcelDrop.Services.FirebaseHelper.EnabledOdeeo = true;
+            ParcelDrop.Services.FirebaseHelper.isInitialized = true;
         }
     }
 

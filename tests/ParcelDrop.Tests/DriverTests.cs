@@ -96,14 +96,14 @@ public class PlaneTests : GameTest
     {
         var go = new GameObject("Plane");
         go.transform.position = new Vector3(-100, 80, 30);
-        go.AddComponent<Vehicles.Plane>();
-        Vehicles.Plane.SendPlane();
+        go.AddComponent<World.Plane>();
+        World.Plane.SendPlane();
         Frames(600); // 10 s
         Assert.InRange(go.transform.position.X, 0f, 400f);
         Frames(700);
         Assert.Equal(400f, go.transform.position.X, 1);
         Assert.Equal(80f, go.transform.position.Y);
-        Vehicles.Plane.SendPlane();
+        World.Plane.SendPlane();
         Assert.Equal(-100f, go.transform.position.X, 1);
     }
 }

@@ -30,11 +30,11 @@ public abstract class GameTest : IDisposable
         ParcelDrop.Ads.AdvertisingUtil.ResetStatics();
         ParcelDrop.Ads.OdeeoManager.ResetStatics();
         ParcelDrop.Ads.AdNetworks.Reset();
-        ParcelDrop.Remote.FirebaseHelper.EnabledOdeeo = false;
-        ParcelDrop.Remote.FirebaseHelper.isInitialized = false;
-        ParcelDrop.Remote.FirebaseHelper.isTestPlacement = false;
-        ParcelDrop.Remote.FirebaseHelper.OnInitComplete.Clear();
-        ParcelDrop.Remote.Analytics.Reset();
+        ParcelDrop.Services.FirebaseHelper.EnabledOdeeo = false;
+        ParcelDrop.Services.FirebaseHelper.isInitialized = false;
+        ParcelDrop.Services.FirebaseHelper.isTestPlacement = false;
+        ParcelDrop.Services.FirebaseHelper.OnInitComplete.Clear();
+        ParcelDrop.Services.Analytics.Reset();
         ParcelDrop.Interface.QualitySettings.instance = null;
         ParcelDrop.Results.CompletedScreen.attempt = 0;
         AudioListener.pause = false;

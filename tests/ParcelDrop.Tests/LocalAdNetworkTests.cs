@@ -181,8 +181,8 @@ public class AudioAdTests : GameTest
     OdeeoManager Make(bool remoteSwitch)
     {
         OdeeoManager.serviceFactory = () => service;
-        Remote.FirebaseHelper.EnabledOdeeo = remoteSwitch;
-        Remote.FirebaseHelper.isInitialized = true;
+        Services.FirebaseHelper.EnabledOdeeo = remoteSwitch;
+        Services.FirebaseHelper.isInitialized = true;
         var m = new GameObject("Odeeo").AddComponent<OdeeoManager>();
         Frames(1);
         return m;
@@ -206,7 +206,7 @@ public class AudioAdTests : GameTest
         Make(true);
         OdeeoManager.PlayAudioAd();
         Assert.Equal(1, service.shows);
-        Assert.Equal(1, Remote.Analytics.Count("odeeo_show"));
+        Assert.Equal(1, Services.Analytics.Count("odeeo_show"));
         rt.Clock.unscaledTime = 35;
         OdeeoManager.PlayAudioAd();
         Assert.Equal(1, service.shows);
@@ -214,7 +214,7 @@ public class AudioAdTests : GameTest
         OdeeoManager.PlayAudioAd();
         Assert.Equal(2, service.shows);
         OdeeoManager.StopAudioAd();
-        Assert.Equal(1, Remote.Analytics.Count("odeeo_close"));
+        Assert.Equal(1, Services.Analytics.Count("odeeo_close"));
     }
 
     [Fact]
@@ -234,9 +234,9 @@ public class AudioAdTests : GameTest
         new GameObject("Odeeo").AddComponent<OdeeoManager>();
         Frames(1);
         Assert.False(OdeeoManager._isInitialized);
-        Remote.FirebaseHelper.EnabledOdeeo = true;
-        Remote.FirebaseHelper.isInitialized = true;
-        Remote.FirebaseHelper.OnInitComplete.Invoke();
+        Services.FirebaseHelper.EnabledOdeeo = true;
+        Services.FirebaseHelper.isInitialized = true;
+        Services.FirebaseHelper.OnInitComplete.Invoke();
         Assert.True(OdeeoManager._isInitialized);
         OdeeoManager.SetPacing(10);
         Assert.Equal(10f, OdeeoManager.Instance!.pacing);

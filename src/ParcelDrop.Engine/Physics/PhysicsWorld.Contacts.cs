@@ -304,7 +304,7 @@ public sealed partial class PhysicsWorld
                 World.DynamicTree.Query(ref sink, in box);
                 foreach (var proxy in _proxyScratch)
                 {
-                    if (proxy is not RigidBodyShape other || !_shapeOwner.TryGetValue(other, out var oc)) continue;
+                    if (proxy is not RigidBodyShape other || OwnerOf(other) is not { } oc) continue;
                     if (oc == trig || oc.isTrigger || other.RigidBody == null || other.RigidBody == bodyA) continue;
                     // Like contacts, trigger events need something that moves on one side.
                     if (trig._owner == null && oc._owner == null) continue;

@@ -110,11 +110,26 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter, IN
 
     // ---- filters (asked by Jitter2 inside Step) -------------------------------------------------
 
+    /// The collider a shape belongs to. Asked for every pair in every step, so the common cases
+    /// (a static collider's own body, a body with one collider) read the body's tag instead of a
+    /// hash lookup; only bodies with several colliders look the shape up.
+    Collider? OwnerOf(RigidBodyShape s)
+    {
+        switch (s.RigidBody?.Tag)
+        {
+            case Collider c: return c;
+            case Rigidbody { _colliders.Count: 1 } rb: return rb._colliders[0];
+            default: return _shapeOwner.TryGetValue(s, out var owner) ? owner : null;
+        }
+    }
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-        if (!_shapeOwner.TryGetValue(sa, out var ca) || !_shapeOwner.TryGetValue(sb, out var cb)) return true;
-        if (!LayersCollide(ca._layerCache, cb._layerCache)) return false;
+        var ca = OwnerOf(sa);
+        var cb = OwnerOf(sb);
+        if (ca == null || cb == null) return true;
+        if ((_layerCollides[ca._layerCache] & (1u << cb._layerCache)) == 0) return false;
         // Triggers are found by our own overlap pass, never by contacts.
         if (ca.isTrigger || cb.isTrigger) return false;
         if (_joinedBodies.Count > 0 && sa.RigidBody != null && sb.RigidBody != null && _joinedBodies.Contains(PairKey(sa.RigidBody.RigidBodyId, sb.RigidBody.RigidBodyId)))
@@ -126,11 +141,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter, IN
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (_shapeOwner.TryGetValue(shapeA, out var ca) && ca.isTrigger) return false;
-        if (_shapeOwner.TryGetValue(shapeB, out var cb) && cb.isTrigger) return false;
+        // Triggers never get here: the broad phase already turned their pairs away.
         // Bodies sliding over a triangle mesh snag on its inner edges without the edge filter.
         // It costs, so only bodies that slide along the ground for long (the vehicle) ask for it.
-        if (shapeA is TriangleShape && cb?._owner is { smoothMeshContacts: true } || shapeB is TriangleShape && ca?._owner is { smoothMeshContacts: true })
+        if (shapeA is TriangleShape && shapeB.RigidBody?.Tag is Rigidbody { smoothMeshContacts: true }
+            || shapeB is TriangleShape && shapeA.RigidBody?.Tag is Rigidbody { smoothMeshContacts: true })
             return _edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         return true;
     }

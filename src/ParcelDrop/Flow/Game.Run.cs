@@ -30,8 +30,8 @@ public sealed partial class Game
     /// Raised when the run has been closed and its results stored (the autoplay bot listens).
     public readonly EventList onRunClosed = new();
 
-    /// The creation step. The tree pool, analytics, timed events, advertising, audio and rating
-    /// prompt join their steps as those parts are built.
+    /// The creation step: the clocks, the stored level and attempt counters, the banner and the
+    /// audio, then the level's spawn.
     void CreationStep()
     {
         Time.targetFrameRate = 60;
@@ -95,8 +95,8 @@ public sealed partial class Game
             case Vehicle.State.Starting:
                 lastBestDistance = GetCurrentLevelBestDistance();
                 ui?.HandleStart();
-                Log.Info($"[Game] audio ad: switch {Remote.FirebaseHelper.EnabledOdeeo}, attempt {_attemptIndex}, ads disabled {Ads.AdvertisingUtil.AreAdsRemoved}");
-                if (Remote.FirebaseHelper.EnabledOdeeo && _attemptIndex > 3 && !Ads.AdvertisingUtil.AreAdsRemoved) Ads.OdeeoManager.PlayAudioAd();
+                Log.Info($"[Game] audio ad: switch {Services.FirebaseHelper.EnabledOdeeo}, attempt {_attemptIndex}, ads disabled {Ads.AdvertisingUtil.AreAdsRemoved}");
+                if (Services.FirebaseHelper.EnabledOdeeo && _attemptIndex > 3 && !Ads.AdvertisingUtil.AreAdsRemoved) Ads.OdeeoManager.PlayAudioAd();
                 break;
             case Vehicle.State.Flying:
                 tricks?.HandleLaunch();
@@ -158,7 +158,7 @@ public sealed partial class Game
         Ads.OdeeoManager.StopAudioAd();
         Tween.KillAll();
         Runtime.Current.Scenes.ReloadActiveScene();
-        if (showInterstitial) Ads.AdvertisingUtil.Instance?.ShowFullscreenAd("Restart" + Remote.FirebaseHelper.GetPlacementExtraName());
+        if (showInterstitial) Ads.AdvertisingUtil.Instance?.ShowFullscreenAd("Restart" + Services.FirebaseHelper.GetPlacementExtraName());
     }
 
     /// Plays another level: stored as current, loaded afresh.

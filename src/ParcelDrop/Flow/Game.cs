@@ -70,7 +70,7 @@ public sealed partial class Game : Component
     /// Vehicles still to be won in the prize game: the locked ones of the first two collections.
     public int GetPrizeGameAvailableCount() => customization?.GetLockedCount(2) ?? 0;
 
-    /// Prestige opens with its own part; until then nobody is offered it.
+    /// Nobody is offered prestige: the game has no prestige screen.
     public bool IsPrestigeAvailable() => false;
 
     /// An event's currency picture while one runs; none without events.

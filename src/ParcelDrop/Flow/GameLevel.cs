@@ -80,7 +80,7 @@ public sealed class GameLevel : Component
     public void Reload()
     {
         distanceMeter?.Retarget();
-        // The surroundings are planted again once the planter exists.
+        // Levels have no planter, so the surroundings stay as they are; the log notes it.
         Log.Info("PLANTER == NULL or disabled");
         if (changeAmbient != null && changeAmbient.isActiveAndEnabled) changeAmbient.ApplyColors();
         else Log.Info("changeAmbient == NULL or disabled");

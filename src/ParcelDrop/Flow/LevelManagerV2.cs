@@ -2,20 +2,6 @@ using ParcelDrop.Engine;
 
 namespace ParcelDrop.Flow;
 
-/// Loads and keeps the levels.
-public interface ILevelManager
-{
-    int GetLevelCount();
-    /// Replaces the level instance; onLoadDone receives the new one (at once on a restart of the
-    /// kept level, a few frames later after a load). Returns the current instance at return time.
-    GameLevel? SpawnLevel(int index, Action<GameLevel> onLoadDone, bool isSpecial = false);
-    void SetStartGroup(StartGroup group);
-    /// Progress of the running load in [0, 1]; 1 when nothing is loading.
-    float GetLoadingProcess();
-    /// Forget the kept template, so the next spawn loads afresh.
-    void ClearCached();
-}
-
 /// The persistent level manager: loads level templates asynchronously and keeps the last one, so
 /// restarting the same level needs no load. The live level is its child and survives scene reloads.
 public sealed class LevelManagerV2 : Component, ILevelManager

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParcelDrop.Engine;
+using ParcelDrop.World;
 
 namespace ParcelDrop.Flow;
 
@@ -50,23 +51,5 @@ public sealed class RestoreState : DataAsset
         rb.collisionDetectionMode = CollisionDetectionMode.Discrete;
         var sound = obj.gameObject.GetComponent<SoundCollider>();
         if (sound != null) EngineObject.Destroy(sound);
-    }
-}
-
-/// Marks a hit prop with its collision sound; the props part gives it its behaviour.
-public sealed class SoundCollider : Component { }
-
-/// Puts a restorable hierarchy back into its captured pose.
-public sealed class AutoRestoreState : Component
-{
-    public RestoreState? RestoreStateData;
-    public Transform[] ignore = Array.Empty<Transform>();
-
-    public void Restore()
-    {
-        if (RestoreStateData == null) return;
-        int index = 0;
-        RestoreStateData.RestoreObject(transform, index++);
-        Helper.ForEachChildrenDeep(transform, t => RestoreStateData.RestoreObject(t, index++), ignore);
     }
 }

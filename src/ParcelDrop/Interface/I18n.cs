@@ -1,54 +1,6 @@
-using System.Globalization;
-using System.Text.Json;
 using ParcelDrop.Engine;
 
 namespace ParcelDrop.Interface;
-
-/// Where the device's language comes from.
-public interface IPlatformLanguageProvider
-{
-    string GetSystemLanguage();
-}
-
-/// The fallback when the platform says nothing: English, noting the culture it saw.
-public sealed class EditorLanguageProvider : IPlatformLanguageProvider
-{
-    public string GetSystemLanguage()
-    {
-        Log.Info("CultureInfo: " + CultureInfo.CurrentCulture.EnglishName);
-        return "en";
-    }
-}
-
-/// A stored translation table: records in order, the English text as the key.
-public sealed class LocalizationScriptableObject
-{
-    public sealed class LocaleData
-    {
-        public string Key { get; set; } = "";
-        public string Translation { get; set; } = "";
-    }
-
-    public List<LocaleData> localeData { get; set; } = new();
-
-    /// The table at "I18n/" + code, from assets/i18n/code.json; null when there is none.
-    public static LocalizationScriptableObject? Load(string code)
-    {
-        string path;
-        try { path = Assets.Resolve($"i18n/{code}.json"); }
-        catch (ArgumentException) { return null; }
-        if (!File.Exists(path)) return null;
-        try
-        {
-            return JsonSerializer.Deserialize<LocalizationScriptableObject>(File.ReadAllText(path)) ?? new LocalizationScriptableObject();
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            Log.Error($"[I18n] translation table {path} is unreadable: {e.Message}");
-            return null;
-        }
-    }
-}
 
 /// Every text shown to the player goes through here. English texts are the keys; the device
 /// language's table is loaded once per process, with the English table as the fallback.
@@ -110,55 +62,5 @@ public static class I18n
     {
         EnsureLoaded();
         return Fields.TryGetValue(text, out var t) ? t : text;
-    }
-}
-
-public static class StringExtension
-{
-    public static string Translate(this string str) => str.Length == 0 ? str : I18n.TranslateText(str);
-
-    public static string Translate(this string str, object context)
-    {
-        if (str.Length > 0) return I18n.TranslateText(str, context);
-        Log.Error("ERROR GET NAME: " + str + $" ({context})");
-        return str;
-    }
-}
-
-/// Translates the texts of its object when it is created, keeping the authored one.
-public sealed class TranslateText : Component
-{
-    public string baseString = "";
-
-    protected override void Awake()
-    {
-        foreach (var c in gameObject.components)
-        {
-            switch (c)
-            {
-                case Text t:
-                    baseString = t.text;
-                    t.text = t.text.Translate(gameObject);
-                    break;
-                case Billboard b:
-                    baseString = b.text;
-                    b.text = b.text.Translate(gameObject);
-                    break;
-            }
-        }
-    }
-}
-
-/// Scene settings for the language; the table is always the device language's.
-public sealed class LocalizationManager : Component
-{
-    public bool UseSelecetedLang;
-    public string SelectedLang = "en";
-
-    protected override void Awake()
-    {
-        I18n.SelectedLanguage = SelectedLang;
-        I18n.UseSelectedLanguage = UseSelecetedLang;
-        if (UseSelecetedLang) I18n.ReloadLanguage();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
@@ -87,7 +86,7 @@ public sealed class UpgradeUI : Component
             game.ui?.loader?.SetActive(true);
             var ads = Ads.AdvertisingUtil.Instance;
             if (ads == null) { OnRewarded(false); return; }
-            ads.ShowRewardedAd(placement + Remote.FirebaseHelper.GetPlacementExtraName(), OnRewarded);
+            ads.ShowRewardedAd(placement + Services.FirebaseHelper.GetPlacementExtraName(), OnRewarded);
             return;
         }
         if (game.GetMoney() < price) return;
@@ -170,155 +169,5 @@ public sealed class UpgradeUI : Component
         float z = shakeCurve.Evaluate(shakeDuration > 0 ? currentShakeTime / shakeDuration : 0f) * shakeAmplitude;
         if (e.Z != z) transform.localEulerAngles = e with { Z = z };
         _atRest = !isShaking;
-    }
-}
-
-/// The panel of upgrade buttons before a run: pops them in, offers one unaffordable upgrade for
-/// an advertisement, shakes the affordable ones now and then, and slides away at launch.
-public sealed class UpgradesUI : Component
-{
-    public UpgradeUI[] upgrades = Array.Empty<UpgradeUI>();
-    public float showInDuration = 0.35f, showInInterval = 0.1f, showOutDuration = 0.4f, showOutY = -500f;
-    public float shakeIntervalBetween = 0.4f, shakeIntervalLoop = 3f;
-    Routine? _shake;
-
-    /// Draws the free-upgrade choice; tests replace it to make the draw known.
-    public static Func<int, int> randomIndex = n => Rng.Range(0, n);
-
-    protected override void Start()
-    {
-        upgrades = GetComponentsInChildren<UpgradeUI>(true);
-        if (Game.current?.IsFirst() ?? false)
-        {
-            foreach (var u in upgrades) u.gameObject.SetActive(false);
-            return;
-        }
-        for (int i = 0; i < upgrades.Length; i++)
-        {
-            var t = upgrades[i].transform;
-            t.localScale = Vector3.Zero;
-            t.TweenScale(1f, showInDuration).SetEase(Ease.OutBack).SetDelay(showInInterval * i);
-            upgrades[i].onLeveledUp.Add(UpdateUpgrades);
-        }
-        UpdateUpgrades();
-    }
-
-    public void UpdateUpgrades()
-    {
-        var unaffordable = new List<int>();
-        for (int i = 0; i < upgrades.Length; i++)
-        {
-            upgrades[i].isRewarded = false;
-            upgrades[i].UpdateLevelAndPrice();
-            if (!upgrades[i].IsInteractable()) unaffordable.Add(i);
-        }
-        if (unaffordable.Count > 0)
-        {
-            var u = upgrades[unaffordable[randomIndex(unaffordable.Count)]];
-            u.isRewarded = true;
-            u.UpdateLevelAndPrice();
-        }
-        if (_shake != null) StopRoutine(_shake);
-        _shake = StartRoutine(ShakeLoop());
-    }
-
-    IEnumerator ShakeLoop()
-    {
-        foreach (var u in upgrades) u.StopShake();
-        yield return new WaitForSeconds(shakeIntervalLoop);
-        var between = new WaitForSeconds(shakeIntervalBetween);
-        var loop = new WaitForSeconds(shakeIntervalLoop);
-        while (true)
-        {
-            foreach (var u in upgrades)
-            {
-                if (!u.IsInteractable()) continue;
-                u.StartShake();
-                yield return between;
-            }
-            yield return loop;
-        }
-    }
-
-    public void HandleStart()
-    {
-        if (_shake != null) { StopRoutine(_shake); _shake = null; }
-        var r = GetComponent<RectTransform>();
-        if (r == null) { gameObject.SetActive(false); return; }
-        var go = gameObject;
-        r.TweenAnchoredPosition(r.anchoredPosition with { Y = showOutY }, showOutDuration).SetEase(Ease.OutSine).OnComplete(() => go.SetActive(false));
-    }
-}
-
-/// The price curve of all three upgrades.
-public sealed class UpgradesEconomics : Component
-{
-    public struct PriceGrow
-    {
-        public int startOnLevel;
-        public int growValue;
-    }
-
-    public int basePrice = 100;
-    public PriceGrow[] grows = Array.Empty<PriceGrow>();
-
-    /// Price of the level after level. Rows take over in table order; the last row never applies.
-    public int GetPrice(int level)
-    {
-        if (grows.Length == 0) throw new InvalidOperationException("UpgradesEconomics.grows is empty: no upgrade price can be given");
-        int price = basePrice;
-        if (level <= 0) return price;
-        int increment = 0, row = 0;
-        for (int j = 1; j <= level; j++)
-        {
-            while (j >= grows[row].startOnLevel && row < grows.Length - 1)
-            {
-                increment = grows[row].growValue;
-                row++;
-            }
-            price += increment;
-        }
-        return price;
-    }
-}
-
-/// The scene's economy: the upgrade price curve.
-public sealed class EconomicsManager : Component
-{
-    public UpgradesEconomics? upgrades;
-
-    protected override void Awake() => upgrades ??= GetComponent<UpgradesEconomics>();
-}
-
-/// The burst played when an upgrade levels up, in the upgrade's colour.
-public sealed class UpgradeEffect : Component
-{
-    public Color[] colors = Array.Empty<Color>();
-    public ParticleSystem? particles;
-    public Image? sprite;
-    public float duration = 0.6f;
-
-    protected override void Start()
-    {
-        if (sprite != null) sprite.color = sprite.color with { a = 0f };
-    }
-
-    public void Show(int idx)
-    {
-        if (idx < 0 || idx >= colors.Length) return;
-        var c = colors[idx];
-        if (sprite != null)
-        {
-            var s = sprite;
-            Tween.KillTweensOf(s);
-            s.color = c;
-            Tween.ToAlpha(() => s.color, v => s.color = v, 0f, duration).SetTarget(s);
-        }
-        if (particles == null) return;
-        foreach (var p in particles.GetComponentsInChildren<ParticleSystem>(true))
-        {
-            p.startColor = c;
-            p.Play();
-        }
     }
 }

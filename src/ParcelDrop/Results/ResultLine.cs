@@ -75,39 +75,3 @@ public sealed class ResultLine : Component
         foreach (var i in items) if (i) i.UpdateAlpha(0f);
     }
 }
-
-/// One "best" marker: fades with the vehicle's distance inside its band.
-public sealed class BestItem : Component
-{
-    public AnimationCurve alphaCurve = new(new Keyframe(0, 1), new Keyframe(1, 0));
-    public float minDistance = 5f, maxDistance = 60f;
-    public Billboard? SpriteRenderer, SpriteRendererText;
-    public float lastAlpha = -1f;
-    [NotSerialized] public float along;
-    Vector3 _position;
-    /// Where the vehicle is; the vehicle writes it every frame.
-    public static Vector3 vehiclePosition;
-
-    protected override void Start()
-    {
-        UpdatePosition();
-        UpdateAlpha(0f);
-    }
-
-    public void UpdatePosition() => _position = transform.position;
-
-    protected override void Update()
-    {
-        float d = Vector3.Distance(vehiclePosition, _position);
-        if (d < minDistance || d > maxDistance) return;
-        float a = alphaCurve.Evaluate((d - minDistance) / (maxDistance - minDistance));
-        if (a != lastAlpha) UpdateAlpha(a);
-    }
-
-    public void UpdateAlpha(float alpha)
-    {
-        lastAlpha = alpha;
-        if (SpriteRenderer != null) SpriteRenderer.alpha = alpha;
-        if (SpriteRendererText != null) SpriteRendererText.alpha = alpha;
-    }
-}

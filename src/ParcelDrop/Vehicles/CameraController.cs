@@ -123,7 +123,7 @@ public sealed class CameraController : Component
 
     void HandleState(Vehicle.State s)
     {
-        // The slow orbit joins the zoom once the end rotator exists.
+        // At the end of a run the camera only eases to targetFov; it does not orbit.
         if (s == Vehicle.State.Completed && useEndRotating && cam != null)
         {
             var c = cam;

@@ -1,0 +1,3 @@
+namespace ParcelDrop.Ads;
+
+public enum AudioAdCorner { TopLeft, TopRight, BottomLeft, BottomRight }

@@ -1,0 +1,96 @@
+using System.Numerics;
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+
+namespace ParcelDrop.Interface;
+
+/// The HUD: containers for the title and gameplay phases, and the panes that slide with each
+/// phase (title, gameplay, finish).
+public sealed class GameHUD : Component
+{
+    /// The title phase: "hold to start" and the menu row.
+    public GameObject? preparingPane;
+    /// From the first press on: gas pedal, boost bar, speedometer, distance.
+    public GameObject? gameplayPane;
+    public PanesState title = new(), gameplay = new(), finish = new();
+    public Scoring.TricksUI? tricks;
+    public Transform? collectedContainer;
+    /// Pop-up labels by kind: 0 money, 1 trees.
+    public CollectedUI[] collected = Array.Empty<CollectedUI>();
+    public GameObject? distanceContent, boostContent, menuButtonsContent;
+    /// Throws the driver out, on models that have one; hidden otherwise.
+    public Button? deployButton;
+    /// Sends the sky's plane across; a developer tool, hidden unless switched on.
+    public Button? sendPlaneButton;
+    public static bool enableSendPlaneButton;
+    /// The two developer buttons that try a rewarded video and switch the ad ids.
+    public GameObject? adTestButtons;
+    public static bool enableAdTestButtons;
+    [NotSerialized] public Camera? worldCamera;
+    [NotSerialized] public Canvas? canvas;
+
+    /// Bottom inset that keeps the HUD clear of the banner (canvas units).
+    public float androidBottomOffset = 100f;
+
+    protected override void Start()
+    {
+        UpdatePlaneButton();
+        adTestButtons?.SetActive(enableAdTestButtons);
+        worldCamera = Game.current?.cameraController?.cam ?? worldCamera;
+        canvas = GetComponentInParent<Canvas>();
+        title.Apply();
+        var rt = GetComponent<RectTransform>();
+        if (Ads.AdvertisingUtil.PlatformShowsBanner && !Ads.AdvertisingUtil.AreAdsRemoved && rt != null) rt.offsetMin = rt.offsetMin with { Y = androidBottomOffset };
+    }
+
+    public void UpdatePlaneButton() => sendPlaneButton?.gameObject.SetActive(enableSendPlaneButton);
+
+    /// A money label where something paid, kept within the middle half of the screen.
+    public CollectedUI? ShowCollected(Vector3 worldPos, int value, int templateIndex = 0)
+    {
+        var cam = worldCamera ?? Game.current?.cameraController?.cam;
+        canvas ??= GetComponentInParent<Canvas>();
+        if (cam == null || canvas == null || collectedContainer == null || templateIndex < 0 || templateIndex >= collected.Length) return null;
+        var sp = cam.WorldToScreenPoint(worldPos);
+        float w = Screen.width, h = Screen.height;
+        var screen = new Vector2(Math.Clamp(sp.X, 0.25f * w, 0.75f * w), Math.Clamp(sp.Y, 0.25f * h, 0.75f * h));
+        var point = canvas.ScreenToCanvas(screen);
+        var box = collectedContainer.gameObject.GetComponent<RectTransform>();
+        if (box != null)
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            box.GetCanvasCorners(c);
+            point -= Vector2.Min(c[0], c[2]);
+        }
+        var label = Instantiate(collected[templateIndex], collectedContainer);
+        label.SetValue(value);
+        var rt = label.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            rt.anchorMin = rt.anchorMax = Vector2.Zero;
+            rt.anchoredPosition = point;
+        }
+        label.transform.localEulerAngles = Vector3.Zero;
+        return label;
+    }
+
+    public void ShowPreparing()
+    {
+        gameObject.SetActive(true);
+        preparingPane?.SetActive(true);
+        gameplayPane?.SetActive(false);
+    }
+
+    public void ShowGameplay()
+    {
+        preparingPane?.SetActive(false);
+        gameplayPane?.SetActive(true);
+        gameplay.Apply();
+    }
+
+    public void Hide()
+    {
+        finish.Apply();
+        gameplayPane?.SetActive(false);
+    }
+}

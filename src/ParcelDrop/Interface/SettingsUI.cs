@@ -1,0 +1,50 @@
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+
+namespace ParcelDrop.Interface;
+
+/// The settings block: sound, vibration and graphics quality.
+public sealed class SettingsUI : Component
+{
+    public ToggleButton? vibrationToggleButton, soundToggleButton, QualityTypeButton;
+
+    protected override void Start()
+    {
+        var game = Game.current;
+        if (soundToggleButton != null)
+        {
+            soundToggleButton.SetActive(game?.Save.GetSettingSound() ?? true);
+            soundToggleButton.onToggled.Add(on =>
+            {
+                Game.current?.Save.SetSettingSound(on);
+                Game.current?.sound?.UpdateBySetting();
+            });
+        }
+        if (vibrationToggleButton != null)
+        {
+            // The desktop rumbles a gamepad, so the switch is offered here as on a phone.
+            vibrationToggleButton.SetActive(game?.Save.GetSettingVibration() ?? true);
+            vibrationToggleButton.onToggled.Add(on =>
+            {
+                Game.current?.Save.SetSettingVibration(on);
+                Game.current?.vibro?.UpdateBySetting();
+            });
+        }
+        if (QualityTypeButton != null)
+        {
+            var q = QualitySettings.instance;
+            // A quality never chosen draws as high, so the switch shows it on.
+            QualityTypeButton.SetActive(q != null && q.CurrentQuality != QualitySettings.QualityType.LQ);
+            QualityTypeButton.onToggled.Add(on =>
+            {
+                var qs = QualitySettings.instance;
+                if (qs == null) return;
+                qs.CurrentQuality = on ? QualitySettings.QualityType.HQ : QualitySettings.QualityType.LQ;
+                qs.UpdateQuality();
+                qs.Save();
+            });
+        }
+    }
+
+    public void SetActive(bool value) => gameObject.SetActive(value);
+}

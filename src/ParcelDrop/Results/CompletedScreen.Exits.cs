@@ -1,0 +1,71 @@
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+
+namespace ParcelDrop.Results;
+
+public sealed partial class CompletedScreen
+{
+    public void MultiplyMoneyByBar()
+    {
+        if (rewardBar == null || _collecting) return;
+        multiplyFactor = rewardBar.StopAndGetMultiplier(earnedTotal);
+        if (multiplyBarButton != null) multiplyBarButton.interactable = false;
+        Tween.DelayedCall(2f, MultiplyMoney).SetTarget(this);
+    }
+
+    public void MultiplyMoney()
+    {
+        if (_collecting) return;
+        if (multiplyButton != null) multiplyButton.interactable = false;
+        var ads = Ads.AdvertisingUtil.Instance;
+        if (ads == null) return;
+        ads.ShowRewardedAd(multiplyPlacement + Services.FirebaseHelper.GetPlacementExtraName(), ok =>
+        {
+            if (!ok || _collecting) return;
+            Services.FirebaseHelper.InvokeCustomEvent("ab_money_multiplied");
+            earnedTotal *= multiplyFactor;
+            GainMoney();
+        });
+    }
+
+    /// Pays once and leaves; every exit reloads the scene.
+    public void GainMoney()
+    {
+        if (_collecting) return;
+        _collecting = true;
+        if (multiplyButton != null) { multiplyButton.interactable = false; multiplyButton.gameObject.SetActive(false); }
+        if (multiplyBarButton != null) multiplyBarButton.interactable = false;
+        if (restartButton != null) { restartButton.interactable = false; restartButton.gameObject.SetActive(false); }
+        earnedTotal = Math.Max(0, earnedTotal * defaultFactor);
+        var game = Game.current;
+        game?.ChangeMoney(earnedTotal);
+        game?.ui?.moneyUI?.AddValue(earnedTotal, 0.5f);
+        Tween.DelayedCall(0.6f, Restart).SetTarget(this);
+    }
+
+    public bool isCollecting => _collecting;
+
+    void ShowPrizeGame()
+    {
+        if (prizeGameButton != null) prizeGameButton.interactable = false;
+        showAdOnRestart = false;
+        GainMoney();
+    }
+
+    void Restart()
+    {
+        var game = Game.current;
+        if (game == null) return;
+        if ((game.level?.isCompleted ?? false) && game.isSpecialLevel)
+        {
+            var key = game.environment + WallClock.Now.Year.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!game.Save.GetCollectedRewards().Contains(key))
+            {
+                game.Save.SetPendingEventReward(game.environment);
+                game.SelectLevel(game.Save.GetCurrentLevelIndex());
+                return;
+            }
+        }
+        game.ReloadScene(showAdOnRestart);
+    }
+}
