@@ -180,7 +180,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         SetShaderValue(p.shader, p.ambient, new Vector3(a.r, a.g, a.b), ShaderUniformDataType.Vec3);
         var f = RenderSettings.fogColor;
         SetShaderValue(p.shader, p.fogColor, new Vector3(f.r, f.g, f.b), ShaderUniformDataType.Vec3);
-        SetShaderValue(p.shader, p.fogDensity, RenderSettings.fog ? RenderSettings.fogDensity : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(p.shader, p.fogDensity, RenderSettings.fog ? RenderSettings.EffectiveFogDensity : 0f, ShaderUniformDataType.Float);
         SetShaderValue(p.shader, p.viewPos, _camPos, ShaderUniformDataType.Vec3);
     }
 

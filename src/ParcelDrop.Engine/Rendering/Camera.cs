@@ -19,6 +19,10 @@ public static class RenderSettings
     public static Color fogColor = Color.FromHex("#bfe3ff");
     /// Exponential-squared fog density per metre; 0 turns fog off.
     public static float fogDensity = 0.004f;
+    /// Multiplies the authored density (the quality setting thickens the fog this way), so the
+    /// authored value itself is never changed and cannot compound from one scene to the next.
+    public static float fogDensityScale = 1f;
+    public static float EffectiveFogDensity => fogDensity * (float.IsFinite(fogDensityScale) && fogDensityScale > 0 ? fogDensityScale : 1f);
     public static bool fog = true;
     public static Color skyColor = Color.FromHex("#8ecaf0");
     /// Direction the sunlight travels.
@@ -26,7 +30,7 @@ public static class RenderSettings
     public static Color sunColor = new(1f, 0.96f, 0.88f);
 
     /// Distance beyond which fog hides everything (99% fog).
-    public static float FogLimit => !fog || fogDensity <= 0 ? float.PositiveInfinity : MathF.Sqrt(-MathF.Log(0.01f)) / fogDensity;
+    public static float FogLimit => !fog || EffectiveFogDensity <= 0 ? float.PositiveInfinity : MathF.Sqrt(-MathF.Log(0.01f)) / EffectiveFogDensity;
 }
 
 /// A perspective camera. Its transform looks along +Z with +X to the right of the picture.
@@ -43,6 +47,9 @@ public sealed class Camera : Component
     public float depth;
     /// Whether the picture is cleared to the background colour first.
     public bool clearBackground = true;
+    /// Parallel projection; orthographicSize is half the picture's height in world units.
+    public bool orthographic;
+    public float orthographicSize = 10f;
 
     public static Camera? main
     {
@@ -72,7 +79,18 @@ public sealed class Camera : Component
     }
 
     public Matrix4x4 projectionMatrix
-        => Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(fieldOfView, 1f, 179f) * Mathf.Deg2Rad, aspect, Math.Max(0.001f, nearClipPlane), Math.Max(nearClipPlane + 0.01f, farClipPlane));
+    {
+        get
+        {
+            float near = Math.Max(0.001f, nearClipPlane), far = Math.Max(nearClipPlane + 0.01f, farClipPlane);
+            if (orthographic)
+            {
+                float h = Math.Max(0.01f, orthographicSize) * 2;
+                return Matrix4x4.CreateOrthographic(h * aspect, h, near, far);
+            }
+            return Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(fieldOfView, 1f, 179f) * Mathf.Deg2Rad, aspect, near, far);
+        }
+    }
 
     /// Pixels from the bottom-left; z is the distance in front of the camera (negative behind it).
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -95,6 +113,12 @@ public sealed class Camera : Component
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen)
     {
         float nx = screen.X / pixelWidth * 2 - 1, ny = screen.Y / pixelHeight * 2 - 1;
+        if (orthographic)
+        {
+            float half = Math.Max(0.01f, orthographicSize);
+            var offset = transform.TransformDirection(new Vector3(nx * half * aspect, ny * half, 0f));
+            return (transform.position + offset, transform.forward);
+        }
         float tan = MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2);
         var local = new Vector3(nx * tan * aspect, ny * tan, 1f);
         return (transform.position, Vector3.Normalize(transform.TransformDirection(local)));

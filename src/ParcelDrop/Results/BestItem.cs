@@ -10,7 +10,6 @@ public sealed class BestItem : Component
     public float minDistance = 5f, maxDistance = 60f;
     public Billboard? SpriteRenderer, SpriteRendererText;
     public float lastAlpha = -1f;
-    [NotSerialized] public float along;
     Vector3 _position;
     /// Where the vehicle is; the vehicle writes it every frame.
     public static Vector3 vehiclePosition;

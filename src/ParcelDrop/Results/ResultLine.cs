@@ -34,17 +34,18 @@ public sealed class ResultLine : Component
     {
         yield return null;
         if (item == null) yield break;
-        // Offsets along the track: 0, 0, 1, 3, 6 and 10 intervals (each step adds k intervals).
-        float along = 0f;
-        for (int k = 0; k < 6; along += itemsInterval * k, k++)
+        // The markers stand on the line itself, across the track, first at 0, 0, 1, 3, 6 and 10
+        // intervals from its middle (each step adds k intervals); Update then spreads them
+        // around the vehicle's side-to-side position.
+        float across = 0f;
+        for (int k = 0; k < 6; across += itemsInterval * k, k++)
         {
-            var origin = transform.TransformPoint(new Vector3(0, 0, along)) + new Vector3(0, projectorHeight, 0);
+            var origin = transform.TransformPoint(new Vector3(across, 0, 0)) + new Vector3(0, projectorHeight, 0);
             if (!Physics.Raycast(origin, -Vector3.UnitY, out var hit, 1000f, layerMask, QueryTriggerInteraction.Ignore)) continue;
             var m = Instantiate(item, transform);
             m.gameObject.SetActive(true);
             m.transform.position = hit.point;
             m.transform.localEulerAngles = new Vector3(0, -90, 0);
-            m.along = along;
             m.UpdatePosition();
             items.Add(m);
         }
@@ -63,7 +64,7 @@ public sealed class ResultLine : Component
         {
             var m = items[i];
             float x = s - itemsInterval * (i - n / 2);
-            var top = transform.TransformPoint(new Vector3(x, 0, m.along)) + new Vector3(0, projectorHeight, 0);
+            var top = transform.TransformPoint(new Vector3(x, 0, 0)) + new Vector3(0, projectorHeight, 0);
             var p = Physics.Raycast(top, -Vector3.UnitY, out var hit, projectorFar, layerMask, QueryTriggerInteraction.Ignore) ? hit.point : top;
             m.transform.position = p;
             m.UpdatePosition();

@@ -30,8 +30,14 @@ public sealed class CameraController : Component
     public static bool useFlyRotating;
     public static bool useEndRotating = true;
     public static float extraX;
+    /// A short shake on heavy impacts; the player can switch it off in the settings.
+    public static bool shakeEnabled = true;
+    public const string SETTING_CAMERA_SHAKE = "setting_camera_shake";
+    /// Metres the camera moves at the strongest impact, and how long a shake lasts.
+    public float shakeAmplitude = 0.35f, shakeSeconds = 0.4f;
 
-    float _baseFogDensity, _baseFarClipPlane;
+    float _baseFarClipPlane;
+    float _shakeLeft, _shakeStrength;
     PointerInput? _input;
 
     protected override void Start()
@@ -44,7 +50,13 @@ public sealed class CameraController : Component
             camStartPos = cam.transform.localPosition;
             _baseFarClipPlane = cam.farClipPlane;
         }
-        _baseFogDensity = RenderSettings.fogDensity;
+        if (cam != null)
+        {
+            if (useOrtho) cam.orthographic = true;
+            // The camera clears to a plain colour, not a sky box; the level's ambient paints its sky over it.
+            cam.backgroundColor = camColor;
+        }
+        shakeEnabled = Prefs.IsOpen ? Prefs.GetInt(SETTING_CAMERA_SHAKE, 1) == 1 : shakeEnabled;
         _input = FindObjectOfType<PointerInput>();
         _input?.onDragInput.Add(HandleDrag);
         vehicle?.onStateChanged.AddListener(HandleState);
@@ -66,11 +78,31 @@ public sealed class CameraController : Component
         Interface.QualitySettings.instance?.onSettingUpdate.Remove(HandleQuality);
     }
 
-    /// Draw distance and fog for the quality's clip factor c (1 high, 0.45 low).
+    /// Draw distance and fog for the quality's clip factor c (1 high, 0.45 low). The fog is
+    /// thickened by a factor on the authored density, so switching back restores it exactly.
     public void ApplyClipMod(float c)
     {
+        if (c <= 0.15f || !float.IsFinite(c)) c = 1f;
         if (cam != null) cam.farClipPlane = c * _baseFarClipPlane;
-        RenderSettings.fogDensity = c < 1f ? _baseFogDensity / (c - 0.15f) : _baseFogDensity / c;
+        RenderSettings.fogDensityScale = c < 1f ? 1f / (c - 0.15f) : 1f / c;
+    }
+
+    /// Shakes the camera for an impact of the given level (1 light to 3 heavy); light ones do not shake.
+    public void Shake(int impactLevel)
+    {
+        if (!shakeEnabled || impactLevel < 2) return;
+        float strength = shakeAmplitude * (impactLevel - 1) / 2f;
+        if (strength < _shakeStrength && _shakeLeft > 0) return;
+        _shakeStrength = strength;
+        _shakeLeft = shakeSeconds;
+    }
+
+    /// Saves the switch and applies it at once.
+    public static void SetShakeEnabled(bool on)
+    {
+        shakeEnabled = on;
+        if (Prefs.IsOpen) Prefs.SetInt(SETTING_CAMERA_SHAKE, on ? 1 : 0);
+        Save.SaveManager.Flush();
     }
 
     protected override void Update()
@@ -98,7 +130,22 @@ public sealed class CameraController : Component
         }
         else cam.transform.localPosition = camStartPos;
         if (lookAt != null) cam.transform.LookAt(lookAt.position);
+        if (_shakeLeft > 0) ApplyShake();
     }
+
+    /// Fades out over the shake; driven by time alone, never by the game's random generator,
+    /// so a shake cannot change a run.
+    void ApplyShake()
+    {
+        _shakeLeft -= Time.deltaTime;
+        float k = Mathf.Clamp01(_shakeLeft / Math.Max(0.01f, shakeSeconds)) * _shakeStrength;
+        float t = Time.time * 40f;
+        var offset = new Vector3(MathF.Sin(t * 1.3f), MathF.Sin(t * 1.7f + 1f), 0) * k;
+        cam!.transform.localPosition += offset;
+        if (_shakeLeft <= 0) _shakeStrength = 0;
+    }
+
+    public bool isShaking => _shakeLeft > 0;
 
     static Vector3 Slerp(Vector3 a, Vector3 b, float t)
     {

@@ -95,6 +95,7 @@ public sealed partial class Vehicle
             _ => (Audio.HapticFeedbackType.ImpactLight, lightImpactSfx),
         };
         Game.current!.vibro?.Vibrate(haptic);
+        Game.current.cameraController?.Shake(lastImpactLevel);
         Game.current.sound?.PlayEffect(sfx);
     }
 }

@@ -1,0 +1,68 @@
+using System.Numerics;
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+using ParcelDrop.Vehicles;
+
+namespace ParcelDrop.Tests;
+
+/// The best line's markers stand on the best distance; the camera's quality fog and shake.
+public class CameraAndBestLineTests : ShippedSceneTest
+{
+    [Fact]
+    public void The_best_markers_stand_on_the_best_line_spread_across_the_track()
+    {
+        Seed("level_best_distance_0=120;money=0");
+        var game = StartGame();
+        var line = game.level!.distanceMeter!.bestResultLine!;
+        Frames(3);
+        Assert.Equal(6, line.items.Count);
+        foreach (var m in line.items)
+            Assert.Equal(line.transform.position.X, m.transform.position.X, 0.01f);
+        Assert.Equal(120f, line.transform.position.X - game.level.distanceMeter.transform.position.X, 0.01f);
+        // Markers spread across the track (world Z), a few intervals apart, around the vehicle.
+        var lateral = line.items.Select(m => m.transform.position.Z).OrderBy(z => z).ToArray();
+        Assert.True(lateral[^1] - lateral[0] >= 4 * line.itemsInterval, string.Join(", ", lateral));
+    }
+
+    [Fact]
+    public void Low_quality_fog_does_not_build_up_over_restarts_and_high_quality_clears_it()
+    {
+        float authored = RenderSettings.fogDensity;
+        var game = StartGame();
+        for (int i = 0; i < 3; i++)
+        {
+            game.cameraController!.ApplyClipMod(0.45f);
+            game.ReloadScene(false);
+            Until(() => Game.current != game && Game.current?.cameraController != null, 300, "no reload");
+            game = Game.current!;
+            Frames(2);
+        }
+        game.cameraController!.ApplyClipMod(0.45f);
+        Assert.Equal(authored / 0.3f, RenderSettings.EffectiveFogDensity, 4);
+        game.cameraController.ApplyClipMod(1f);
+        Assert.Equal(authored, RenderSettings.EffectiveFogDensity, 6);
+        Assert.Equal(authored, RenderSettings.fogDensity, 6);
+    }
+
+    [Theory]
+    [InlineData(true, 3, true)]
+    [InlineData(true, 2, true)]
+    [InlineData(true, 1, false)]
+    [InlineData(false, 3, false)]
+    public void Heavy_impacts_shake_the_camera_unless_the_player_turned_it_off(bool enabled, int impactLevel, bool shakes)
+    {
+        var game = StartGame();
+        var camera = game.cameraController!;
+        CameraController.SetShakeEnabled(enabled);
+        try
+        {
+            var rest = camera.cam!.transform.localPosition;
+            camera.Shake(impactLevel);
+            Assert.Equal(shakes, camera.isShaking);
+            Frames(60);
+            Assert.False(camera.isShaking);
+            Assert.Equal(enabled ? 1 : 0, Prefs.GetInt(CameraController.SETTING_CAMERA_SHAKE));
+        }
+        finally { CameraController.SetShakeEnabled(true); }
+    }
+}
