@@ -25,6 +25,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int c = 0x400; c <= 0x45F; c++) _mainGlyphs.Add(c);
         foreach (var c in "–—‘’“”…•€×→←↑↓★♥✓▶↻⚙♪") _mainGlyphs.Add(c);
         ReloadFonts();
+        InitOutline();
     }
 
     static bool IsCjk(int c) => c >= 0x2E80 && c <= 0x9FFF || c >= 0xAC00 && c <= 0xD7AF || c >= 0xF900 && c <= 0xFAFF || c >= 0xFF00 && c <= 0xFFEF || c >= 0x3000 && c <= 0x30FF;
@@ -38,6 +39,9 @@ public sealed unsafe partial class RaylibRenderer
         _glyphsMissing = false;
     }
 
+    // Room around each glyph in the atlas for the outline the shader draws there.
+    const int GlyphPadding = 8;
+
     static bool LoadFace(string asset, HashSet<int> glyphs, out Font font)
     {
         font = default;
@@ -49,7 +53,7 @@ public sealed unsafe partial class RaylibRenderer
             return false;
         }
         var cps = glyphs.OrderBy(c => c).ToArray();
-        font = LoadFontEx(path, AtlasSize, cps, cps.Length);
+        font = LoadPadded(File.ReadAllBytes(path), cps);
         if (!IsFontValid(font) || font.GlyphCount == 0)
         {
             Log.Warning($"[Render] font {asset} could not be read; using raylib's built-in font");
@@ -57,6 +61,27 @@ public sealed unsafe partial class RaylibRenderer
         }
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return true;
+    }
+
+    /// LoadFontEx with a wider padding than raylib's fixed one, so outlines drawn inside the
+    /// glyph quads are not cut off. The glyphs and rectangles are raylib's own, freed by UnloadFont.
+    static Font LoadPadded(byte[] data, int[] codepoints)
+    {
+        var font = new Font { BaseSize = AtlasSize, GlyphPadding = GlyphPadding };
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = LoadFontData(d, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+            font.GlyphCount = codepoints.Length;
+            font.Glyphs = glyphs;
+            font.Recs = recs;
+            font.Texture = LoadTextureFromImage(atlas);
+            UnloadImage(atlas);
+        }
+        return font;
     }
 
     Font FontOf(bool cjk) => cjk && _hasCjk ? _cjkFont : _hasMain ? _mainFont : GetFontDefault();
@@ -109,6 +134,8 @@ public sealed unsafe partial class RaylibRenderer
 
     void DrawSpan(Font f, ReadOnlySpan<char> s, Vector2 at, float px, RlColor color)
     {
+        // The outline's reach is in texels of the atlas in use: the two faces' atlases differ in size.
+        if (_outlineTexels > 0 && f.Texture.Id != _outlineTexture) SetOutlineReach(f);
         EnsureUtf8(s.Length);
         fixed (byte* b = _utf8) DrawTextEx(f, Utf8(s, b), at, px, px / 20f, color);
     }
@@ -188,21 +215,86 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
+    /// Fill and outline in one pass: the shader dilates the glyph's coverage by the outline width
+    /// (inside the padded glyph quad) and lays the fill over it.
+    const string OutlineFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 outlineColor;
+uniform vec2 outlineUv;
+out vec4 finalColor;
+void main()
+{
+    float a = texture(texture0, fragTexCoord).a;
+    float o = a;
+    for (int i = 0; i < 12; i++)
+    {
+        float t = float(i) * 0.5235988;
+        vec2 d = vec2(cos(t), sin(t)) * outlineUv;
+        o = max(o, texture(texture0, fragTexCoord + d).a);
+        o = max(o, texture(texture0, fragTexCoord + d * 0.5).a);
+    }
+    float fill = fragColor.a * a;
+    float line = outlineColor.a * o * (1.0 - fill);
+    float alpha = fill + line;
+    if (alpha <= 0.0) discard;
+    finalColor = vec4((fragColor.rgb * fill + outlineColor.rgb * line) / alpha, alpha);
+}";
+
+    Shader _outline;
+    int _outlineColorLoc = -1, _outlineUvLoc = -1;
+    bool _hasOutline;
+    float _outlineTexels;
+    uint _outlineTexture;
+
+    void SetOutlineReach(Font f)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _outlineTexture = f.Texture.Id;
+        SetShaderValue(_outline, _outlineUvLoc, new Vector2(_outlineTexels / MathF.Max(1, f.Texture.Width), _outlineTexels / MathF.Max(1, f.Texture.Height)), ShaderUniformDataType.Vec2);
+    }
+
+    void InitOutline()
+    {
+        _outline = LoadShaderFromMemory(null, OutlineFragment);
+        _hasOutline = IsShaderValid(_outline);
+        if (!_hasOutline) { Log.Warning("[Render] the outline shader did not compile; outlines are drawn as copies"); return; }
+        _outlineColorLoc = GetShaderLocation(_outline, "outlineColor");
+        _outlineUvLoc = GetShaderLocation(_outline, "outlineUv");
+    }
+
     void DrawTextOutlined(ReadOnlySpan<char> s, Vector2 topLeft, float px, Color color, Color outline, float outlineWidth, Color shadow, Vector2 shadowOffset)
     {
         if (shadow.a > 0.01f)
             DrawRuns(s, topLeft + new Vector2(shadowOffset.X, -shadowOffset.Y), px, ToRl(shadow));
-        if (outline.a > 0.01f && outlineWidth > 0)
+        if (outline.a <= 0.01f || outlineWidth <= 0)
         {
-            var oc = ToRl(outline);
+            DrawRuns(s, topLeft, px, ToRl(color));
+            return;
+        }
+        if (!_hasOutline)
+        {
             // Eight copies around the text read as an outline over any background.
+            var oc = ToRl(outline);
             for (int i = 0; i < 8; i++)
             {
                 float a = i * MathF.PI / 4;
                 DrawRuns(s, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlineWidth, px, oc);
             }
+            DrawRuns(s, topLeft, px, ToRl(color));
+            return;
         }
+        // The atlas holds glyphs at AtlasSize; the outline in texels is the screen width scaled back to it.
+        Rlgl.DrawRenderBatchActive();
+        BeginShaderMode(_outline);
+        SetShaderValue(_outline, _outlineColorLoc, new Vector4(outline.r, outline.g, outline.b, outline.a), ShaderUniformDataType.Vec4);
+        _outlineTexels = MathF.Min(GlyphPadding - 1, outlineWidth * AtlasSize / MathF.Max(1f, px));
+        _outlineTexture = uint.MaxValue;
         DrawRuns(s, topLeft, px, ToRl(color));
+        Rlgl.DrawRenderBatchActive();
+        _outlineTexels = 0;
+        EndShaderMode();
     }
 
     void FinishTextFrame()
@@ -243,6 +335,8 @@ public sealed unsafe partial class RaylibRenderer
 
     void DisposeText()
     {
+        if (_hasOutline) UnloadShader(_outline);
+        _hasOutline = false;
         if (_hasMain) UnloadFont(_mainFont);
         if (_hasCjk) UnloadFont(_cjkFont);
         _hasMain = _hasCjk = false;
