@@ -67,8 +67,9 @@ public sealed partial class Game : Component
     public void ChangeUpgradeLevel(UpgradeUI.UpgradeType type, int diffLevel)
         => SetUpgradeLevel(type, Math.Max(1, GetUpgradeLevel(type) + diffLevel));
 
-    /// Vehicles still to be won in the prize game: the locked ones of the first two collections.
-    public int GetPrizeGameAvailableCount() => customization?.GetLockedCount(2) ?? 0;
+    /// Vehicles a prize draw can still give: the locked ones of the first two collections that are
+    /// neither rewarded nor lootbox-only, so no ticket is granted for a draw with nothing to give.
+    public int GetPrizeGameAvailableCount() => customization?.GetDrawableLockedCount(2) ?? 0;
 
     /// Nobody is offered prestige: the game has no prestige screen.
     public bool IsPrestigeAvailable() => false;

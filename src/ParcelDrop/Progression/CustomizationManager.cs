@@ -75,6 +75,30 @@ public sealed class CustomizationManager : Component
         return n;
     }
 
+    /// Locked vehicles a prize draw can give: in the first count collections, neither rewarded
+    /// (those are won by watching advertisements) nor only in lootboxes.
+    public int GetDrawableLockedCount(int count)
+    {
+        var save = Game.current?.Save;
+        int n = 0;
+        for (int i = 0; i < Math.Min(count, collections.Length); i++)
+            foreach (var item in collections[i].items)
+            {
+                if (save?.IsCustomizationItemUnlocked(item.id) ?? false) continue;
+                if (IsRewardedItem(item.id) || IsHidden(item)) continue;
+                n++;
+            }
+        return n;
+    }
+
+    bool IsHidden(CustomizationItem item)
+    {
+        if (hiddenCollection == null) return false;
+        foreach (var h in hiddenCollection.items)
+            if (h.id == item.id) return true;
+        return false;
+    }
+
     public int GetHiddenLockedCount()
     {
         var save = Game.current?.Save;
