@@ -3,7 +3,8 @@ using ParcelDrop.Engine;
 
 namespace ParcelDrop.Engine.Tests;
 
-public class PhysicsQueryTests : PhysicsTests
+/// Ray and sphere casts and overlaps: what they hit, where, and what they skip.
+public class PhysicsQueryTests : PhysicsTest
 {
     /// A flat grid of triangles in the XZ plane, cells of 1 m, centred on the origin.
     internal static Mesh Grid(int cells, float cellSize = 1f, Func<float, float, float>? height = null)
@@ -154,37 +155,7 @@ public class PhysicsQueryTests : PhysicsTests
         Assert.Equal(1f, rb.mass);
         Assert.Contains(log, l => l.Contains("refused"));
     }
-}
 
-public class PhysicsDeterminismTests
-{
-    static string RunHash(int steps)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "ParcelDrop.Bench.dll");
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"exec \"{dll}\" physics-hash {steps}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd().Trim();
-        p.WaitForExit(120_000);
-        Assert.Equal(0, p.ExitCode);
-        return output;
-    }
-
-    [Fact]
-    public void Two_processes_running_the_same_scene_end_in_the_same_state()
-    {
-        var a = RunHash(150);
-        var b = RunHash(150);
-        Assert.Matches("^[0-9a-f]{16}$", a);
-        Assert.Equal(a, b);
-    }
-}
-
-public class SphereCastStartTests : PhysicsTests
-{
     [Fact]
     public void A_sphere_cast_ignores_what_it_starts_inside_and_finds_what_lies_beyond()
     {

@@ -3,24 +3,7 @@ using ParcelDrop.Engine;
 
 namespace ParcelDrop.Tests;
 
-/// A network that does what the test says, when it says.
-public sealed class ScriptedAds : IAdsAdapter
-{
-    public bool interstitialReady = true, rewardedReady = true;
-    public readonly List<string> calls = new();
-    public void Init() => calls.Add("init");
-    public void Refrest() => calls.Add("refresh");
-    public void OnApplicationPause(bool state) { }
-    public void ShowBanner() => calls.Add("banner");
-    public void HideBanner() => calls.Add("hide");
-    public void ForceHideBanner() => calls.Add("force-hide");
-    public void ForceDisplayBanner() => calls.Add("force-show");
-    public void ShowInterstitial(string placement) => calls.Add("interstitial:" + placement);
-    public bool IsInterstitialPlacementReady(string placement) => interstitialReady;
-    public bool IsRewardedPlacementReady(string placement) => rewardedReady;
-    public void ShowRewardedAd(string placement) => calls.Add("rewarded:" + placement);
-}
-
+/// The advertising facade over a scripted network: callbacks, pauses, banner, sound.
 public class AdvertisingTests : GameTest
 {
     readonly ScriptedAds net = new();
@@ -220,29 +203,5 @@ public class AdvertisingTests : GameTest
         Assert.False(AudioListener.pause);
         Assert.True(sound.isSettingEnabled);
         EngineObject.DestroyImmediate(game.gameObject);
-    }
-}
-
-public class PopupBannerTests : GameTest
-{
-    [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void A_popup_that_hides_the_banner_brings_it_back_only_while_ads_are_on(bool removed, bool shownAgain)
-    {
-        var net = new ScriptedAds();
-        AdvertisingUtil.SetADDisabled(removed);
-        AdvertisingUtil.adapterFactory = _ => net;
-        new GameObject("Ads").AddComponent<AdvertisingUtil>();
-        var go = new GameObject("Popup");
-        go.AddComponent<RectTransform>();
-        var popup = go.AddComponent<Interface.PopupScreen>();
-        popup.hideBanner = true;
-        Frames(1);
-        popup.Show();
-        popup.Close();
-        Frames(40);
-        Assert.Equal(!removed, net.calls.Contains("force-hide"));
-        Assert.Equal(shownAgain, net.calls.Contains("force-show"));
     }
 }

@@ -51,7 +51,7 @@ public class CustomizationTests : GameTest
     [InlineData("bus", "bus", false)]
     [InlineData("old", "old", false)]        // on no page, still resolvable
     [InlineData("retired", "van", true)]     // a stored id that no longer exists
-    public void Stored_ids_resolve_to_their_vehicle_or_the_default(string stored, string expected, bool warned)
+    public void Stored_ids_resolve_to_their_vehicle_and_an_id_that_no_longer_exists_falls_back_to_the_default(string stored, string expected, bool warned)
     {
         Prefs.SetString("customization_item_current", stored);
         Assert.Equal(expected, manager.GetCurrent()!.id);

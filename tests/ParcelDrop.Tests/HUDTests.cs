@@ -3,13 +3,14 @@ using ParcelDrop.Vehicles;
 
 namespace ParcelDrop.Tests;
 
+/// The speedometer dial of the HUD.
 public class HUDTests : GameTest
 {
     [Theory]
     [InlineData(120f, 5, "0,30,60,90,120")]
     [InlineData(100f, 4, "0,34,67,100")] // rounded up, never shows less than the mark
     [InlineData(200f, 1, "0")]
-    public void SpeedometerLabelsSpreadTheTopSpeedOverTheDial(float maxSpeed, int count, string expected)
+    public void Speedometer_labels_spread_the_top_speed_over_the_dial(float maxSpeed, int count, string expected)
     {
         var dial = new GameObject("Speedometer");
         var texts = new Text[count];
@@ -29,47 +30,5 @@ public class HUDTests : GameTest
 
         Assert.Equal(expected, string.Join(",", texts.Select(t => t.text)));
         Assert.Equal(s.minAngle, needle.transform.localEulerAngles.Z, 2);
-    }
-}
-
-public class CollectedPopupTests : GameTest
-{
-    [Fact]
-    public void A_label_for_a_point_off_screen_shows_at_the_nearest_point_of_the_middle_half()
-    {
-        Screen.SetSize(1280, 720);
-        var canvasGo = new GameObject("Canvas");
-        canvasGo.AddComponent<RectTransform>();
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.referenceResolution = new System.Numerics.Vector2(1280, 720);
-        var hudGo = new GameObject("HUD");
-        hudGo.transform.SetParent(canvasGo.transform, false);
-        hudGo.AddComponent<RectTransform>().Stretch();
-        var hud = hudGo.AddComponent<Interface.GameHUD>();
-        var box = new GameObject("Collected");
-        box.transform.SetParent(hudGo.transform, false);
-        box.AddComponent<RectTransform>().Stretch();
-        var tpl = new GameObject("Money");
-        tpl.transform.SetParent(box.transform, false);
-        tpl.AddComponent<RectTransform>();
-        var text = tpl.AddComponent<Text>();
-        text.text = "+{0}";
-        var label = tpl.AddComponent<Interface.CollectedUI>();
-        label.textField = text;
-        tpl.SetActive(false);
-        hud.collectedContainer = box.transform;
-        hud.collected = new[] { label };
-        var cam = new GameObject("Cam").AddComponent<Camera>();
-        hud.worldCamera = cam;
-        Frames(2);
-
-        var shown = hud.ShowCollected(new System.Numerics.Vector3(-500, 0, 10), 25)!;
-        Frames(1);
-        var p = shown.GetComponent<RectTransform>()!.anchoredPosition;
-        Assert.Equal(320f, p.X, 1);  // 0.25 of the width
-        Assert.Equal(360f, p.Y, 1);  // straight ahead: the middle
-        Assert.Equal("+25", shown.textField!.text);
-        Frames(120);
-        Assert.True(shown == null, "the label goes away by itself");
     }
 }

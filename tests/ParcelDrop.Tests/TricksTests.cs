@@ -139,7 +139,7 @@ public class TricksTests : GameTest
     }
 
     [Fact]
-    public void Distances_pay_what_was_measured_and_nothing_for_none()
+    public void Distances_pay_what_was_measured_and_a_distance_not_yet_measured_pays_nothing()
     {
         tricks.moneyPerLandingDistance = 1f;
         tricks.monetPerTotalDistance = 2f;

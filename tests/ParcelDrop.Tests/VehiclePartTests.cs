@@ -58,7 +58,7 @@ public class VehiclePartTests : GameTest
     }
 
     [Fact]
-    public void A_detachable_part_falls_off_as_a_loose_piece_with_its_own_body()
+    public void A_detachable_part_falls_off_as_a_loose_piece_keeping_the_vehicle_speed()
     {
         part.detachable = true;
         part.destructionPhases = new[] { phases[0] };

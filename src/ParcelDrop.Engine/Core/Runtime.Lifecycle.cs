@@ -128,6 +128,14 @@ public sealed partial class Runtime
     internal void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj._destroyed) return;
+        // An object kept from another runtime (a test's, a manager that outlived its runtime) is
+        // destroyed by its own, whose lists it is on; this one's stay untouched.
+        var owner = obj switch { Component c0 => c0._gameObject._runtime, GameObject g0 => g0._runtime, _ => this };
+        if (owner != this)
+        {
+            owner.DestroyImmediate(obj);
+            return;
+        }
         if (obj is Component c) DestroyComponentNow(c);
         else if (obj is GameObject go) DestroyObjectNow(go);
     }
