@@ -39,7 +39,7 @@ public sealed class QualitySettings : Component
         UpdateQuality();
     }
 
-    /// Anything but HQ is the low setting.
+    /// High quality, or none ever chosen (which draws as high on the desktop), sees the whole view; LQ shortens it.
     public void UpdateQuality()
     {
         cameraClipMod = CurrentQuality == QualityType.HQ || CurrentQuality == QualityType.None ? 1f : 0.45f;
