@@ -40,6 +40,7 @@ public sealed class CommandLine
             (c, s) => LocalAdSettings.TryParseFailure(s, out var f) ? Set(() => c.AdsFail = f) : $"needs one of {string.Join(", ", LocalAdSettings.FailureNames)}, got '{s}'"),
         new("--ads-auto", null, "on with --headless or --autoplay", "close advertisements by themselves once watched", (c, _) => Set(() => c.AdsAuto = true)),
         Switch("--ad-test-buttons", "show the developer buttons that try a rewarded video and switch the ad ids", c => c.AdTestButtons = true),
+        Switch("--dev", "show the developer pane (F1 or the DEV button in the top-right corner toggles it)", c => c.Dev = true),
         Switch("--audio-ads", "act as if the remote configuration switched audio advertisements on", c => c.AudioAds = true),
         new("--press", "PATH", "none", "press the button at this object path once the level is up (repeatable, one a second), e.g. Canvas/HUD/Preparing/Menu/Settings",
             (c, s) => Text(s, out var p) ?? Set(() => c.Press.Add(p!))),
@@ -50,7 +51,7 @@ public sealed class CommandLine
 
     static readonly string[] NowFormats = { "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd" };
 
-    public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton, AdsAuto, AudioAds, AdTestButtons;
+    public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton, AdsAuto, AudioAds, AdTestButtons, Dev;
     public float? AdsFill;
     public string? AdNow;
     public readonly List<string> Press = new();

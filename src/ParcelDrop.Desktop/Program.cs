@@ -87,6 +87,9 @@ public static class Program
             if (cl.Vehicle != null) Prefs.SetString(ParcelDrop.Save.SaveManager.CUSTOMIZATION_ITEM_CURRENT, cl.Vehicle);
             ParcelDrop.Interface.GameHUD.enableSendPlaneButton = cl.PlaneButton;
             ParcelDrop.Interface.GameHUD.enableAdTestButtons = cl.AdTestButtons;
+            ParcelDrop.Interface.DevPane.devMode = ParcelDrop.Interface.DevPane.isOpen = cl.Dev;
+            // Nobody is there to answer a rating prompt in a headless or bot-played run.
+            ParcelDrop.Interface.ReviewDialog.promptsEnabled = !cl.Headless && cl.Autoplay == 0;
             if (cl.Press.Count > 0)
             {
                 var press = new GameObject("Press").AddComponent<PressOnStart>();

@@ -54,6 +54,7 @@ public static class WindowHost
             while (!WindowShouldClose() && !runtime.QuitRequested)
             {
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (IsKeyPressed(KeyboardKey.F1)) ParcelDrop.Interface.DevPane.Toggle();
                 Screen.SetSize(GetScreenWidth(), GetScreenHeight());
                 bool nowFocused = IsWindowFocused();
                 if (nowFocused != focused)

@@ -38,7 +38,7 @@ public sealed partial class Game
         Time.fixedDeltaTime = 0.02f;
         Time.timeScale = 1f;
         currentLevelIndex = Save.GetCurrentLevelIndex();
-        levelManager = LevelManagerV2.instance;
+        levelManager = LevelManagerV2.instance ?? (ILevelManager?)LevelManager.instance;
         _attemptIndex = Save.GetAttempt() + 1;
         _attemptIndexOnLevel = SaveManager.GetAttemptOnLevel(currentLevelIndex, environment) + 1;
         if (IsFirst()) Save.SetLevelUnlocked(0, true);

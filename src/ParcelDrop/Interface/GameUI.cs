@@ -62,7 +62,8 @@ public sealed class GameUI : Component
         .AddTask(new ShowEventRewardIfNeededUiTask())
         .AddTask(new ShowLootboxIfNeededUiTask())
         .AddTask(new ShowPrestigeIfNeededUiTask())
-        .AddTask(new ShowEventOfferIfNeededUiTask());
+        .AddTask(new ShowEventOfferIfNeededUiTask())
+        .AddTask(new ShowReviewIfNeededUiTask());
 
     public void HandleStart()
     {

@@ -1,0 +1,146 @@
+using System.Globalization;
+using ParcelDrop.Engine;
+using ParcelDrop.Save;
+
+namespace ParcelDrop.Interface;
+
+/// The rating prompt: five stars, a button that opens the feedback page in the browser, and
+/// "Not now". It asks at two moments, each once per save: the first try of every level after the
+/// first, and after the first prize vehicle. Nothing leaves the computer unless the player opens
+/// the page.
+public sealed class ReviewDialog : Component
+{
+    public const string LevelKeyPrefix = "review_asked_level_";
+    public const string PrizeKey = "review_asked_prize";
+
+    public static ReviewDialog? current;
+    /// Off where nobody is there to answer (headless runs, the autoplay bot): no moment is used up.
+    public static bool promptsEnabled = true;
+
+    public PopupScreen? popupScreen;
+    /// Left to right; each star's own Text is its picture.
+    public Button[] stars = Array.Empty<Button>();
+    public Button? feedbackButton, notNowButton;
+    public Text? hintText, notNowLabel;
+    public string hint = "Tap a star to rate ParcelDrop.", thanks = "Thank you!";
+    public string notNow = "Not now", done = "Done";
+    /// The page "Send feedback" opens; the chosen stars go with it as ?stars=N.
+    public string feedbackUrl = "https://parceldrop.example/feedback";
+    public Color starOnColor = Color.FromHex("#ffca28"), starOffColor = Color.FromHex("#546e7a");
+
+    readonly List<Action> _waiting = new();
+    Action? _onBack;
+    EventSystem? _events;
+
+    /// Stars picked in the open dialog; 0 before a pick.
+    public int rating { get; private set; }
+    public bool isShown => popupScreen != null && popupScreen.isShown;
+
+    protected override void Awake()
+    {
+        current = this;
+        for (int i = 0; i < stars.Length; i++)
+        {
+            int n = i + 1;
+            stars[i]?.onClick.Add(() => Rate(n));
+        }
+        feedbackButton?.onClick.Add(SendFeedback);
+        notNowButton?.onClick.Add(Close);
+        // Escape answers "Not now".
+        _onBack = () => { if (isShown) Close(); };
+        _events = EventSystem.current;
+        _events.onBack.Add(_onBack);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+        if (_onBack != null) _events?.onBack.Remove(_onBack);
+    }
+
+    /// The dialog of the scene, also before its Awake (a kept level arrives during the scene's creation).
+    public static ReviewDialog? Find() => current != null ? current : FindObjectOfType<ReviewDialog>(true);
+
+    public static string LevelKey(int levelIndex) => LevelKeyPrefix + levelIndex.ToString(CultureInfo.InvariantCulture);
+
+    public static bool WasAsked(string key) => Prefs.GetInt(key) != 0;
+
+    /// The first try of a level after the first one, not asked about before.
+    public static bool IsDueOnLevel(int levelIndex, int attemptOnLevel)
+        => promptsEnabled && levelIndex >= 1 && attemptOnLevel == 1 && !WasAsked(LevelKey(levelIndex));
+
+    /// For the garage, once the first prize vehicle is won. Shows the dialog the first time only;
+    /// false when it was asked before, prompts are off or the scene has no dialog.
+    public static bool RequestAfterFirstPrizeVehicle()
+    {
+        if (!promptsEnabled) return false;
+        var dialog = Find();
+        return dialog != null && dialog.AskOnce(PrizeKey, null);
+    }
+
+    /// Shows the dialog unless the moment under key was used; callback runs when it closes, or at
+    /// once when nothing is shown. The moment is stored first, so quitting with the dialog open
+    /// does not bring it back.
+    public bool AskOnce(string key, Action? callback)
+    {
+        if (WasAsked(key))
+        {
+            callback?.Invoke();
+            return false;
+        }
+        Prefs.SetInt(key, 1);
+        SaveManager.Flush();
+        if (callback != null) _waiting.Add(callback);
+        // A second moment while the dialog is up shares it.
+        if (!isShown) Open();
+        return true;
+    }
+
+    void Open()
+    {
+        rating = 0;
+        Refresh();
+        if (popupScreen == null) { Closed(); return; }
+        popupScreen.Show(Closed);
+    }
+
+    public void Rate(int count)
+    {
+        rating = Math.Clamp(count, 0, stars.Length);
+        Refresh();
+    }
+
+    /// The feedback page with the chosen stars.
+    public string FeedbackAddress()
+    {
+        if (rating <= 0) return feedbackUrl;
+        char sep = feedbackUrl.Contains('?') ? '&' : '?';
+        return feedbackUrl + sep + "stars=" + rating.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SendFeedback()
+    {
+        UrlOpener.open(FeedbackAddress());
+        Close();
+    }
+
+    public void Close() => popupScreen?.Close();
+
+    void Refresh()
+    {
+        for (int i = 0; i < stars.Length; i++)
+        {
+            var glyph = stars[i]?.GetComponent<Text>();
+            if (glyph != null) glyph.color = i < rating ? starOnColor : starOffColor;
+        }
+        if (hintText != null) hintText.text = (rating > 0 ? thanks : hint).Translate();
+        if (notNowLabel != null) notNowLabel.text = (rating > 0 ? done : notNow).Translate();
+    }
+
+    void Closed()
+    {
+        var waiting = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var w in waiting) w();
+    }
+}
