@@ -46,6 +46,9 @@ public sealed class CommandLine
             (c, s) => Text(s, out var p) ?? Set(() => c.Press.Add(p!))),
         new("--ad-now", "KIND", "none", "ask for an advertisement (interstitial or rewarded) as soon as the level is up, to try the ad screens",
             (c, s) => s is "interstitial" or "rewarded" ? Set(() => c.AdNow = s) : $"needs interstitial or rewarded, got '{s}'"),
+        new("--set", "NAME=VALUE", "none", "set a game setting, checked against its bounds (repeatable); --settings lists them",
+            (c, s) => s.IndexOf('=') > 0 ? Set(() => c.Sets.Add(s)) : $"needs NAME=VALUE, got '{s}'"),
+        Switch("--settings", "list every game setting with its value, default and help, then exit", c => c.ListSettings = true),
         new("--help", null, "", "print this help", (c, _) => Set(() => c.Help = true)),
     };
 
@@ -54,7 +57,8 @@ public sealed class CommandLine
     public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton, AdsAuto, AudioAds, AdTestButtons, Dev;
     public float? AdsFill;
     public string? AdNow;
-    public readonly List<string> Press = new();
+    public readonly List<string> Press = new(), Sets = new();
+    public bool ListSettings;
     public LocalAdSettings.Failure? AdsFail;
     public int Frames;
     public double? At;
@@ -76,7 +80,7 @@ public sealed class CommandLine
             string a = args[i] == "-h" ? "--help" : args[i];
             var flag = Array.Find(Flags, f => f.Name == a);
             if (flag == null) { error = $"unknown option '{args[i]}' (see --help)"; return null; }
-            if (!seen.Add(a) && a != "--press") { error = $"{a} is given twice"; return null; }
+            if (!seen.Add(a) && a is not ("--press" or "--set")) { error = $"{a} is given twice"; return null; }
             string value = "";
             if (flag.Value != null)
             {

@@ -19,7 +19,7 @@ public static class Program
         ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(ads, seed);
         if (cl.AudioAds)
         {
-            ParcelDrop.Services.FirebaseHelper.EnabledOdeeo = true;
+            ParcelDrop.Services.FirebaseHelper.EnabledOdeeo.Value = true;
             ParcelDrop.Services.FirebaseHelper.isInitialized = true;
         }
     }
@@ -37,6 +37,20 @@ public static class Program
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.HelpText());
+            return 0;
+        }
+        // Every setting starts at its default, then takes what the command line says.
+        Settings.Discover(typeof(GameSetup).Assembly, typeof(Runtime).Assembly);
+        Settings.ResetAll();
+        foreach (var assignment in cl.Sets)
+            if (!Settings.TryApply(assignment, out var problem))
+            {
+                Console.Error.WriteLine($"ParcelDrop: --set {problem}");
+                return 2;
+            }
+        if (cl.ListSettings)
+        {
+            Console.WriteLine(Settings.Describe());
             return 0;
         }
         if (!cl.Headless && !WindowHost.HasDisplay(env))
@@ -69,6 +83,7 @@ public static class Program
         }
         Prefs.Store = store;
         Log.Info($"ParcelDrop starting: seed {seed}, saves in {store.FilePath}, log in {Log.FilePath ?? "(none)"}");
+        Settings.LogValues();
 
         ParcelDrop.Interface.I18n.SetLanguageProvider(new DesktopLanguageProvider(env));
         ConfigureAds(cl, dataDir, seed);
@@ -89,7 +104,7 @@ public static class Program
             ParcelDrop.Interface.GameHUD.enableAdTestButtons = cl.AdTestButtons;
             ParcelDrop.Interface.DevPane.devMode = ParcelDrop.Interface.DevPane.isOpen = cl.Dev;
             // Nobody is there to answer a rating prompt in a headless or bot-played run.
-            ParcelDrop.Interface.ReviewDialog.promptsEnabled = !cl.Headless && cl.Autoplay == 0;
+            ParcelDrop.Interface.ReviewDialog.promptsEnabled.Value = !cl.Headless && cl.Autoplay == 0;
             if (cl.Press.Count > 0)
             {
                 var press = new GameObject("Press").AddComponent<PressOnStart>();

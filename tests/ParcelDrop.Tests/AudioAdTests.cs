@@ -29,7 +29,7 @@ public class AudioAdTests : GameTest
     OdeeoManager Make(bool remoteSwitch)
     {
         OdeeoManager.serviceFactory = () => service;
-        Services.FirebaseHelper.EnabledOdeeo = remoteSwitch;
+        Services.FirebaseHelper.EnabledOdeeo.Value = remoteSwitch;
         Services.FirebaseHelper.isInitialized = true;
         var m = new GameObject("Odeeo").AddComponent<OdeeoManager>();
         Frames(1);
@@ -82,7 +82,7 @@ public class AudioAdTests : GameTest
         new GameObject("Odeeo").AddComponent<OdeeoManager>();
         Frames(1);
         Assert.False(OdeeoManager._isInitialized);
-        Services.FirebaseHelper.EnabledOdeeo = true;
+        Services.FirebaseHelper.EnabledOdeeo.Value = true;
         Services.FirebaseHelper.isInitialized = true;
         Services.FirebaseHelper.OnInitComplete.Invoke();
         Assert.True(OdeeoManager._isInitialized);

@@ -30,7 +30,7 @@ public class CustomizationTests : GameTest
     public override void Dispose()
     {
         Game.current = null;
-        CustomizationManager.rewardedVehicles = true;
+        CustomizationManager.rewardedVehicles.Value = true;
         base.Dispose();
     }
 
@@ -64,7 +64,7 @@ public class CustomizationTests : GameTest
     {
         Assert.True(manager.IsRewardedItem("bus"));
         Assert.False(manager.IsRewardedItem("truck"));
-        CustomizationManager.rewardedVehicles = false;
+        CustomizationManager.rewardedVehicles.Value = false;
         Assert.False(manager.IsRewardedItem("bus"));
 
         Assert.Equal(new[] { "van", "truck", "bus" }, manager.GetAllIds());

@@ -19,8 +19,8 @@ public class DevPaneTests : ShippedSceneTest
     {
         DevPane.devMode = false;
         DevPane.isOpen = true;
-        DevPane.pedestriansEnabled = false;
-        CustomizationManager.rewardedVehicles = true;
+        DevPane.pedestriansEnabled.Value = false;
+        CustomizationManager.rewardedVehicles.Value = true;
         GameHUD.enableAdTestButtons = false;
         StatsOverlay.shown = false;
         base.Dispose();

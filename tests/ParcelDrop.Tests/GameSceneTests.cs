@@ -29,9 +29,9 @@ public class GameSceneTests : ShippedSceneTest
     [Fact]
     public void Without_the_first_run_mode_nobody_is_new()
     {
-        Game.useFirst = false;
+        Game.useFirst.Value = false;
         try { Assert.False(StartGame().IsFirst()); }
-        finally { Game.useFirst = true; }
+        finally { Game.useFirst.Value = true; }
     }
 
     [Fact]

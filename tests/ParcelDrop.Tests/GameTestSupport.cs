@@ -27,12 +27,13 @@ public abstract class GameTest : IDisposable
     /// Advertising and remote switches live for the process; each test starts from scratch.
     static void ResetProcessState()
     {
+        Settings.ResetAll();
         ParcelDrop.Ads.AdvertisingUtil.ResetStatics();
         ParcelDrop.Ads.OdeeoManager.ResetStatics();
         ParcelDrop.Ads.AdNetworks.Reset();
-        ParcelDrop.Services.FirebaseHelper.EnabledOdeeo = false;
+        ParcelDrop.Services.FirebaseHelper.EnabledOdeeo.Value = false;
         ParcelDrop.Services.FirebaseHelper.isInitialized = false;
-        ParcelDrop.Services.FirebaseHelper.isTestPlacement = false;
+        ParcelDrop.Services.FirebaseHelper.isTestPlacement.Value = false;
         ParcelDrop.Services.FirebaseHelper.OnInitComplete.Clear();
         ParcelDrop.Services.Analytics.Reset();
         ParcelDrop.Interface.QualitySettings.instance = null;

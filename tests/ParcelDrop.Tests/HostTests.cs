@@ -76,6 +76,10 @@ public class HostTests : IDisposable
     [InlineData("--now", "yesterday")]
     [InlineData("--screenshot", "shot.bmp")]
     [InlineData("--headless", "--headless")]
+    [InlineData("--set", "Vehicle.steeringAngle=999")]
+    [InlineData("--set", "GameUI.tricksEnabled=maybe")]
+    [InlineData("--set", "No.suchSetting=1")]
+    [InlineData("--set", "GameUI.tricksEnabled")]
     public void Bad_flags_are_refused_in_one_line_with_a_reason(params string[] args)
     {
         Assert.Equal(2, Program.Run(args, Env));

@@ -34,7 +34,7 @@ public class PrizeTicketTests : GameTest
     public override void Dispose()
     {
         Game.current = null;
-        CustomizationManager.rewardedVehicles = true;
+        CustomizationManager.rewardedVehicles.Value = true;
         base.Dispose();
     }
 
@@ -45,7 +45,7 @@ public class PrizeTicketTests : GameTest
     [InlineData("truck,bus", false, 0)]
     public void Only_vehicles_a_draw_can_give_are_counted(string unlocked, bool rewardedOn, int expected)
     {
-        CustomizationManager.rewardedVehicles = rewardedOn;
+        CustomizationManager.rewardedVehicles.Value = rewardedOn;
         foreach (var id in unlocked.Split(',', StringSplitOptions.RemoveEmptyEntries)) game.Save.UnlockCustomizationItem(id);
         Assert.Equal(expected, game.GetPrizeGameAvailableCount());
     }

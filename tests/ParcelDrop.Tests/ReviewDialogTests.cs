@@ -13,13 +13,13 @@ public class ReviewDialogTests : ShippedSceneTest
 
     public ReviewDialogTests()
     {
-        ReviewDialog.promptsEnabled = true;
+        ReviewDialog.promptsEnabled.Value = true;
         UrlOpener.open = opened.Add;
     }
 
     public override void Dispose()
     {
-        ReviewDialog.promptsEnabled = true;
+        ReviewDialog.promptsEnabled.Value = true;
         UrlOpener.open = url => UrlOpener.Open(url);
         I18n.SetLanguageProvider(new EditorLanguageProvider());
         base.Dispose();
@@ -79,12 +79,12 @@ public class ReviewDialogTests : ShippedSceneTest
         StartGame();
         Assert.False(Dialog.isShown);
 
-        ReviewDialog.promptsEnabled = false;
+        ReviewDialog.promptsEnabled.Value = false;
         Assert.False(ReviewDialog.RequestAfterFirstPrizeVehicle());
         Assert.False(Dialog.isShown);
         Assert.False(Prefs.HasKey(ReviewDialog.PrizeKey)); // nothing used up
 
-        ReviewDialog.promptsEnabled = true;
+        ReviewDialog.promptsEnabled.Value = true;
         Assert.True(ReviewDialog.RequestAfterFirstPrizeVehicle());
         Assert.True(Dialog.isShown);
         Assert.False(ReviewDialog.RequestAfterFirstPrizeVehicle()); // used up, though still on screen
@@ -222,7 +222,7 @@ public class ReviewDialogHostTests : IDisposable
 
     public void Dispose()
     {
-        ReviewDialog.promptsEnabled = true;
+        ReviewDialog.promptsEnabled.Value = true;
         LevelManagerV2.instance = null;
         Game.current = null;
         try { Directory.Delete(_dir, true); } catch { }

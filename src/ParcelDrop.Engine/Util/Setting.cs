@@ -105,7 +105,8 @@ public sealed class Setting<T> : ISetting where T : IEquatable<T>
 
     public void Reset() => _value = Default;
 
-    public override string ToString() => $"{Name} = {ValueText}";
+    /// The value, so a setting reads in text as the plain value it replaced.
+    public override string ToString() => ValueText;
 }
 
 /// Every declared setting, by name.
@@ -175,7 +176,7 @@ public static class Settings
     public static void LogValues()
     {
         var all = All;
-        var changed = all.Where(s => !s.IsDefault).Select(s => s.ToString()).ToArray();
+        var changed = all.Where(s => !s.IsDefault).Select(s => $"{s.Name} = {s.ValueText}").ToArray();
         Log.Tagged("Settings", $"{all.Count} settings, {changed.Length} changed{(changed.Length > 0 ? ": " + string.Join(", ", changed) : "")}");
     }
 

@@ -43,8 +43,7 @@ public sealed partial class AdvertisingUtil : Component
     /// Makes the adapter; the desktop's is the mediation adapter over the local ad network,
     /// and tests put a scripted one here.
     public static Func<AdvertisingUtil, IAdsAdapter> adapterFactory = util => new IronSourceAdapter(util, AdNetworks.Mediation);
-    /// Seconds to wait after a close without reward for a reward the network reports late.
-    public static float lateRewardGrace = 1f;
+    public static readonly Setting<float> lateRewardGrace = new("AdvertisingUtil.lateRewardGrace", 1f, 0f, 30f, "seconds to wait after a close without reward for a reward the network reports late");
 
     public readonly EventList OnBannerLoad = new();
     public ConfigAsset? configAsset;
@@ -161,7 +160,7 @@ public sealed partial class AdvertisingUtil : Component
         OnInterstitialComplete = null;
         OnRewardedComplete = null;
         ignoreInterstitialTimer = 0f;
-        lateRewardGrace = 1f;
+        lateRewardGrace.Reset();
         adapterFactory = util => new IronSourceAdapter(util, AdNetworks.Mediation);
     }
 }

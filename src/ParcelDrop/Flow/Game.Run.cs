@@ -15,8 +15,7 @@ public sealed partial class Game
     public ILevelManager? levelManager;
     public int currentLevelIndex;
     public bool isSpecialLevel;
-    /// Allows the first-run mode; the developer tools clear it.
-    public static bool useFirst = true;
+    public static readonly Setting<bool> useFirst = new("Game.useFirst", true, "allow the first-run mode (a new player's title without upgrades)");
     static bool _onGameLoadCalled;
     /// Raised once per process, when the first game scene starts.
     public static readonly EventList OnGameLoad = new();

@@ -14,14 +14,13 @@ public sealed class DevPane : Component
     public static bool devMode;
     /// Whether the pane is open; kept across scene reloads. --dev starts with it open.
     public static bool isOpen = true;
-    /// Pedestrians in the levels; off until they are finished.
-    public static bool pedestriansEnabled;
+    public static readonly Setting<bool> pedestriansEnabled = new("DevPane.pedestriansEnabled", false, "pedestrians in the levels");
 
     /// Vehicles won by watching a rewarded video; the game reads the switch in CustomizationManager.
     public static bool rewardedVehiclesEnabled
     {
         get => Progression.CustomizationManager.rewardedVehicles;
-        set => Progression.CustomizationManager.rewardedVehicles = value;
+        set => Progression.CustomizationManager.rewardedVehicles.Value = value;
     }
 
     static DevPane? s_current;
@@ -39,7 +38,7 @@ public sealed class DevPane : Component
         toggleButton?.onClick.Add(Toggle);
         unlockAllButton?.onClick.Add(UnlockAllVehicles);
         resetProgressButton?.onClick.Add(ResetProgress);
-        Wire(pedestriansToggle, () => pedestriansEnabled, on => pedestriansEnabled = on);
+        Wire(pedestriansToggle, () => pedestriansEnabled, on => pedestriansEnabled.Value = on);
         Wire(rewardedVehiclesToggle, () => rewardedVehiclesEnabled, on => rewardedVehiclesEnabled = on);
         Wire(adTestButtonsToggle, () => GameHUD.enableAdTestButtons, SetAdTestButtons);
         Wire(statsToggle, () => StatsOverlay.shown, on => StatsOverlay.shown = on);

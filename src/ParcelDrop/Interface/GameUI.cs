@@ -25,9 +25,16 @@ public sealed class GameUI : Component
     // hides their buttons and skips their steps.
     [NotSerialized] public object? levels, garage, vehicleUnlock, facebookLogin, shareScreen, lootboxLevel, prestige, eventRewardScreen;
 
-    public static bool tricksEnabled = true, moneyEnabled = true, collectedEnabled = true, upgradesEnabled = true;
-    public static bool controlHintsEnabled = true, traveledAdEnabled, completedSlotEnabled;
-    public static bool distanceEnabled = true, boostEnabled = true, menuButtonsEnabled = true;
+    public static readonly Setting<bool> tricksEnabled = new("GameUI.tricksEnabled", true, "show the trick banners");
+    public static readonly Setting<bool> moneyEnabled = new("GameUI.moneyEnabled", true, "show the money counter");
+    public static readonly Setting<bool> collectedEnabled = new("GameUI.collectedEnabled", true, "show the collected-money labels");
+    public static readonly Setting<bool> upgradesEnabled = new("GameUI.upgradesEnabled", true, "show the upgrade cards on the title");
+    public static readonly Setting<bool> controlHintsEnabled = new("GameUI.controlHintsEnabled", true, "show the control hints on the HUD");
+    public static readonly Setting<bool> traveledAdEnabled = new("GameUI.traveledAdEnabled", false, "show the advertisement strip with the distance");
+    public static readonly Setting<bool> completedSlotEnabled = new("GameUI.completedSlotEnabled", false, "show the compact results banner instead of the results popup");
+    public static readonly Setting<bool> distanceEnabled = new("GameUI.distanceEnabled", true, "show the distance counter");
+    public static readonly Setting<bool> boostEnabled = new("GameUI.boostEnabled", true, "show the boost bar");
+    public static readonly Setting<bool> menuButtonsEnabled = new("GameUI.menuButtonsEnabled", true, "show the menu buttons on the title");
 
     protected override void Start() => StartRoutine(UpdateMarketingNextFrame());
 

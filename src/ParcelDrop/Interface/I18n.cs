@@ -13,8 +13,8 @@ public static class I18n
     public static readonly Dictionary<string, string> Fields = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string> s_ignoreCase = new(StringComparer.OrdinalIgnoreCase);
 
-    public static bool UseSelectedLanguage;
-    public static string SelectedLanguage = "en";
+    public static readonly Setting<bool> UseSelectedLanguage = new("I18n.UseSelectedLanguage", false, "use SelectedLanguage instead of the device's language");
+    public static readonly Setting<string> SelectedLanguage = new("I18n.SelectedLanguage", "en", "language code used when UseSelectedLanguage is on");
 
     /// The desktop host sets its own provider before the first text is translated.
     public static void SetLanguageProvider(IPlatformLanguageProvider provider)

@@ -10,8 +10,8 @@ public sealed class LocalizationManager : Component
 
     protected override void Awake()
     {
-        I18n.SelectedLanguage = SelectedLang;
-        I18n.UseSelectedLanguage = UseSelecetedLang;
+        I18n.SelectedLanguage.Value = SelectedLang;
+        I18n.UseSelectedLanguage.Value = UseSelecetedLang;
         if (UseSelecetedLang) I18n.ReloadLanguage();
     }
 }

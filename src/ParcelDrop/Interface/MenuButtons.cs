@@ -11,7 +11,7 @@ public sealed class MenuButtons : Component
     public TimerButton? halloweenButton, newYearButton;
     public ScaleBounce? newYearBounce;
     public GameObject? newYearHighlight;
-    public static bool ShowShareScreen = true;
+    public static readonly Setting<bool> ShowShareScreen = new("MenuButtons.ShowShareScreen", true, "show the share button in the menu");
 
     protected override void Start()
     {

@@ -15,7 +15,7 @@ public sealed class ReviewDialog : Component
 
     public static ReviewDialog? current;
     /// Off where nobody is there to answer (headless runs, the autoplay bot): no moment is used up.
-    public static bool promptsEnabled = true;
+    public static readonly Setting<bool> promptsEnabled = new("ReviewDialog.promptsEnabled", true, "ask for a rating at its moments");
 
     public PopupScreen? popupScreen;
     /// Left to right; each star's own Text is its picture.

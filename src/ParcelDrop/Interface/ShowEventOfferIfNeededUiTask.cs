@@ -1,10 +1,11 @@
+using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 
 namespace ParcelDrop.Interface;
 
 public sealed class ShowEventOfferIfNeededUiTask : UITask
 {
-    public static bool isEnabled = true;
+    public static readonly Setting<bool> isEnabled = new("ShowEventOfferIfNeededUiTask.isEnabled", true, "offer a running timed event at start-up");
     /// Shows the timed-event offer and calls back when it closes; while it is unset, the step
     /// calls back at once.
     public static Action<Action>? showOfferIfNeeded;

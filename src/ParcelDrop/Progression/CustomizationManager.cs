@@ -11,7 +11,7 @@ public sealed class CustomizationManager : Component
     /// On no page, but stored ids may still name them.
     public CustomizationItem[] unusedItems = Array.Empty<CustomizationItem>();
     public CustomizationItem[] rewardedItems = Array.Empty<CustomizationItem>();
-    public static bool rewardedVehicles = true;
+    public static readonly Setting<bool> rewardedVehicles = new("CustomizationManager.rewardedVehicles", true, "vehicles can be won by watching rewarded videos");
 
     [NotSerialized] public CustomizationItem? currentItem;
 

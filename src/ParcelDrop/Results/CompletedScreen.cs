@@ -9,7 +9,7 @@ namespace ParcelDrop.Results;
 /// (next level, lootbox, tickets), then offers the exits. A tap skips the count.
 public sealed partial class CompletedScreen : Component, IPointerClickHandler
 {
-    public static bool isRouletteMultiplierEnabled = true;
+    public static readonly Setting<bool> isRouletteMultiplierEnabled = new("CompletedScreen.isRouletteMultiplierEnabled", true, "offer the swinging multiplier bar instead of the plain multiply button");
     /// Results screens shown since the application started.
     public static int attempt;
 

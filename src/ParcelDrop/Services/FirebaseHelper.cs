@@ -6,12 +6,9 @@ namespace ParcelDrop.Services;
 /// configuration has been fetched and applied.
 public static class FirebaseHelper
 {
-    /// Audio advertisements on.
-    public static bool EnabledOdeeo;
-    /// Banner advertisement allowed on iOS.
-    public static bool iOSBannerEnabled;
-    /// Placements get the "_test" suffix.
-    public static bool isTestPlacement;
+    public static readonly Setting<bool> EnabledOdeeo = new("FirebaseHelper.EnabledOdeeo", false, "audio advertisements on");
+    public static readonly Setting<bool> iOSBannerEnabled = new("FirebaseHelper.iOSBannerEnabled", false, "banner advertisement allowed on iOS");
+    public static readonly Setting<bool> isTestPlacement = new("FirebaseHelper.isTestPlacement", false, "placements get the \"_test\" suffix");
     /// The apply step has run (successfully or not).
     public static bool isInitialized;
     /// Raised after a successful apply step.

@@ -20,18 +20,18 @@ public sealed class CameraController : Component
     public float maxLeanX = 15f;
     public Vehicle? vehicle;
     public Vector3 camStartPos;
-    public static bool useOrtho;
-    public static Color camColor = Color.white;
+    public static readonly Setting<bool> useOrtho = new("CameraController.useOrtho", false, "orthographic projection");
+    public static readonly Setting<Color> camColor = new("CameraController.camColor", Color.white, "background colour when the camera does not clear to a sky box");
     public float rotateYMultiplier = 90f;
     public bool useRotateRestriction = true;
     public float rotateYAmplitude = 45f;
     public float currentAngleY;
     public float targetFov = 70f;
-    public static bool useFlyRotating;
-    public static bool useEndRotating = true;
-    public static float extraX;
-    /// A short shake on heavy impacts; the player can switch it off in the settings.
-    public static bool shakeEnabled = true;
+    public static readonly Setting<bool> useFlyRotating = new("CameraController.useFlyRotating", false, "dragging turns the camera around the vehicle in flight");
+    public static readonly Setting<bool> useEndRotating = new("CameraController.useEndRotating", true, "ease the field of view at the end of a run");
+    public static readonly Setting<float> extraX = new("CameraController.extraX", 0f, -45f, 45f, "degrees the camera leans down on top of its vertical-speed lean");
+    /// The player switches it in the settings; saved under SETTING_CAMERA_SHAKE.
+    public static readonly Setting<bool> shakeEnabled = new("CameraController.shakeEnabled", true, "a short camera shake on heavy impacts");
     public const string SETTING_CAMERA_SHAKE = "setting_camera_shake";
     /// Metres the camera moves at the strongest impact, and how long a shake lasts.
     public float shakeAmplitude = 0.35f, shakeSeconds = 0.4f;
@@ -56,7 +56,7 @@ public sealed class CameraController : Component
             // The camera clears to a plain colour, not a sky box; the level's ambient paints its sky over it.
             cam.backgroundColor = camColor;
         }
-        shakeEnabled = Prefs.IsOpen ? Prefs.GetInt(SETTING_CAMERA_SHAKE, 1) == 1 : shakeEnabled;
+        if (Prefs.IsOpen) shakeEnabled.Value = Prefs.GetInt(SETTING_CAMERA_SHAKE, 1) == 1;
         _input = FindObjectOfType<PointerInput>();
         _input?.onDragInput.Add(HandleDrag);
         vehicle?.onStateChanged.AddListener(HandleState);
@@ -100,7 +100,7 @@ public sealed class CameraController : Component
     /// Saves the switch and applies it at once.
     public static void SetShakeEnabled(bool on)
     {
-        shakeEnabled = on;
+        shakeEnabled.Value = on;
         if (Prefs.IsOpen) Prefs.SetInt(SETTING_CAMERA_SHAKE, on ? 1 : 0);
         Save.SaveManager.Flush();
     }

@@ -50,8 +50,7 @@ public sealed partial class Vehicle : Component
     public GameObject? vehicle;
     public bool lockMoveZOnStarting = true, lockRotateYOnStarting = true;
     public bool simplified;
-    /// Degrees of yaw per unit of normalised drag.
-    public static float steeringAngle = 60f;
+    public static readonly Setting<float> steeringAngle = new("Vehicle.steeringAngle", 60f, 0f, 180f, "degrees of yaw per unit of normalised drag in prestige steering");
     public float steeringHeight = 1f;
     /// When set, built instead of the garage's current vehicle.
     public Template? testVehicle;
