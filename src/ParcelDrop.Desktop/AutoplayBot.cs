@@ -20,10 +20,26 @@ public sealed class AutoplayBot : Component
 
     protected override void Awake() => DontDestroyOnLoad(gameObject);
 
+    double _waitingSince = -1;
+    /// Game seconds the bot waits for a level before it gives up: a level that cannot be loaded
+    /// would otherwise hold a bot-played session for ever.
+    public double levelTimeout = 60;
+
     protected override void Update()
     {
         var game = Game.current;
-        if (game == null || game.vehicle == null) return;
+        if (game?.level == null)
+        {
+            if (_waitingSince < 0) _waitingSince = Time.unscaledTime;
+            else if (Time.unscaledTime - _waitingSince > levelTimeout)
+            {
+                Console.WriteLine($"run {_done + 1}: no level arrived within {levelTimeout:0} s; stopping (see the log)");
+                Runtime.Current.Quit(1);
+            }
+            return;
+        }
+        _waitingSince = -1;
+        if (game.vehicle == null) return;
         if (game != _hooked)
         {
             _hooked = game;

@@ -20,7 +20,7 @@ public static class AudioSynth
 
     public static readonly string[] Keys =
     {
-        "engine", "boost", "impact_light", "impact_medium", "impact_heavy", "scrape", "coin", "ticket", "click", "popup", "success", "whoosh", "crash", "tick", "jingle",
+        "engine", "boost", "impact_light", "impact_medium", "impact_heavy", "scrape", "coin", "ticket", "click", "popup", "success", "whoosh", "crash", "tick", "jingle", "wind",
     };
 
     static AudioClip Make(string key) => key switch
@@ -36,6 +36,8 @@ public static class AudioSynth
         "ticket" or "tick" => Clip(key, 0.05f, (t, i) => Env(t, 0.05f, 60) * Square(t * 1800) * 0.3f),
         "click" => Clip(key, 0.04f, (t, i) => Env(t, 0.04f, 80) * MathF.Sin(t * MathF.Tau * 1200) * 0.5f),
         "popup" => Clip(key, 0.2f, (t, i) => Env(t, 0.2f, 12) * MathF.Sin(t * MathF.Tau * (400 + t * 2000)) * 0.4f),
+        // A soft gusting breeze, made to loop: the gusts repeat exactly over its 4 s.
+        "wind" => Clip(key, 4.0f, (t, i) => 0.06f * Noise(i) * (0.55f + 0.45f * MathF.Sin(t / 4f * MathF.Tau) * MathF.Sin(t / 2f * MathF.Tau))),
         "whoosh" => Clip(key, 0.5f, (t, i) => MathF.Sin(t / 0.5f * MathF.PI) * Noise(i) * 0.4f),
         "success" => Clip(key, 0.9f, (t, i) =>
         {

@@ -54,6 +54,7 @@ public sealed partial class Game
         }
         levelManager.SpawnLevel(currentLevelIndex, HandleLevelLoaded, isSpecialLevel);
         if (LoadingScene.isActive) LoadingScene.SetSecondLoader(levelManager);
+        if (ui?.sceneLoader != null && ui.sceneLoader.gameObject.activeInHierarchy) ui.sceneLoader.SetLoading(levelManager);
     }
 
     static void StartBanner()
@@ -163,6 +164,8 @@ public sealed partial class Game
     /// Plays another level: stored as current, loaded afresh.
     public void SelectLevel(int levelIndex)
     {
+        // The waiting indicator stays up until the new scene replaces this one.
+        ui?.loader?.SetActive(true);
         Save.SetCurrentLevel(levelIndex);
         levelManager?.ClearCached();
         ReloadScene(false);
