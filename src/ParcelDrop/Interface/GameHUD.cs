@@ -18,6 +18,9 @@ public sealed class GameHUD : Component
     /// Pop-up labels by kind: 0 money, 1 trees.
     public CollectedUI[] collected = Array.Empty<CollectedUI>();
     public GameObject? distanceContent, boostContent, menuButtonsContent;
+    /// The title's line with the level number and its target; its authored text is the format:
+    /// {0} the level, {1} the metres that complete it.
+    public Text? levelText;
     /// Throws the driver out, on models that have one; hidden otherwise.
     public Button? deployButton;
     /// Sends the sky's plane across; a developer tool, hidden unless switched on.
@@ -39,6 +42,7 @@ public sealed class GameHUD : Component
         worldCamera = Game.current?.cameraController?.cam ?? worldCamera;
         canvas = GetComponentInParent<Canvas>();
         title.Apply();
+        ShowLevel();
         var rt = GetComponent<RectTransform>();
         if (Ads.AdvertisingUtil.PlatformShowsBanner && !Ads.AdvertisingUtil.AreAdsRemoved && rt != null) rt.offsetMin = rt.offsetMin with { Y = androidBottomOffset };
     }
@@ -79,6 +83,18 @@ public sealed class GameHUD : Component
         gameObject.SetActive(true);
         preparingPane?.SetActive(true);
         gameplayPane?.SetActive(false);
+        ShowLevel();
+    }
+
+    /// Fills the level line from the live level; hidden while there is none.
+    public void ShowLevel()
+    {
+        if (levelText == null) return;
+        var game = Game.current;
+        var level = game?.level;
+        levelText.gameObject.SetActive(level != null);
+        if (game == null || level == null) return;
+        levelText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, levelText.format.Translate(), game.currentLevelIndex + 1, level.distanceToNext);
     }
 
     public void ShowGameplay()

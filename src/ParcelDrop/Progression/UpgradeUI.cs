@@ -108,7 +108,9 @@ public sealed class UpgradeUI : Component
     void GainLevel()
     {
         rt ??= GetComponent<RectTransform>();
-        if (!posGained && rt != null)
+        // At rest the card's place is where it stands now (a narrow window may have moved it);
+        // mid-jump it is the place the last jump started from.
+        if (rt != null && !jumpInProgress)
         {
             posGained = true;
             startAnchoredPosition = rt.anchoredPosition;

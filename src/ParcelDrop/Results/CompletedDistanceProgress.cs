@@ -1,10 +1,12 @@
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
+using ParcelDrop.Interface;
 
 namespace ParcelDrop.Results;
 
 /// The results screen's distance bar: fills with the count, marks the previous best, and carries
-/// a mark for every ticket still to be won on this level.
+/// a mark for every ticket still to be won on this level. Its scale ends at the level's target:
+/// the last label is the target itself, its {1} the unit.
 public sealed class CompletedDistanceProgress : Component
 {
     public Image? fillBar, bestBar;
@@ -12,6 +14,7 @@ public sealed class CompletedDistanceProgress : Component
     public Text[] distances = Array.Empty<Text>();
     public ResultTicket? prizeDistanceSample;
     public int oneDistance, nextDistance, fullDistance;
+    public string meterUnit = "m";
     public readonly List<ResultTicket> tickets = new();
     float _best;
     RectTransform? _fillRect, _bestRect;
@@ -28,7 +31,9 @@ public sealed class CompletedDistanceProgress : Component
         if (bestBar != null) bestBar.fillAmount = best;
         Place(barCursorBest, _bestRect, best);
         barCursorBest?.gameObject.SetActive(bestDistance > 0);
-        for (int i = 0; i < distances.Length; i++) distances[i].SetValue(oneDistance * (i + 1));
+        int n = distances.Length;
+        // Rounded shares of the target, so the end always reads the target even when it does not divide evenly.
+        for (int i = 0; i < n; i++) distances[i].SetValue((long)Math.Round((double)next * (i + 1) / n), i == n - 1 ? meterUnit.Translate() : "");
 
         foreach (var t in tickets) if (t) Destroy(t.gameObject);
         tickets.Clear();

@@ -1,8 +1,12 @@
+using System.Globalization;
 using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+using ParcelDrop.Interface;
 
 namespace ParcelDrop.Scoring;
 
-/// The HUD's distance counter. Its authored text is the format: {0} the number, {1} the unit.
+/// The HUD's distance counter. Its authored text is the format: {0} the number, {1} what follows
+/// it. That is the unit, or with a goalFormat the level's target and the unit ("173 / 250 m").
 public sealed class TraveledDistanceUI : Component
 {
     public Text? distanceText;
@@ -12,6 +16,10 @@ public sealed class TraveledDistanceUI : Component
     /// Flash at every multiple of this many; 0 never.
     public static int highlightDistance;
     public Color highlightColor = Color.FromHex("#ffd54f");
+    /// What follows the number while the level has a target: {0} the target, {1} the unit. Empty
+    /// shows the unit alone.
+    public string goalFormat = "";
+    public string meterUnit = "m", feetUnit = "ft";
 
     TricksManager? _tricks;
     // The flash runs on its own clock: no tween to allocate at every highlighted mark.
@@ -19,7 +27,11 @@ public sealed class TraveledDistanceUI : Component
     float _flash = -1f;
     Color _restColor;
     long _shown = long.MinValue;
-    bool _shownInFeet;
+    string? _shownTail;
+    // The words after the number, built again only when the target or the unit changes.
+    string? _tail;
+    long _tailGoal = long.MinValue;
+    bool _tailInFeet;
 
     protected override void Start()
     {
@@ -47,10 +59,31 @@ public sealed class TraveledDistanceUI : Component
             _flash = 0f;
         }
         lastDistance = n;
+        if (distanceText == null) return;
+        var tail = Tail();
         // Redrawn only on a change, so the counter costs nothing while the number stands still.
-        if (distanceText == null || n == _shown && useFtInsteadOfM == _shownInFeet) return;
+        if (n == _shown && ReferenceEquals(tail, _shownTail)) return;
         _shown = n;
-        _shownInFeet = useFtInsteadOfM;
-        distanceText.SetValue(n, useFtInsteadOfM ? "ft" : "m");
+        _shownTail = tail;
+        distanceText.SetValue(n, tail);
+    }
+
+    /// The level's target in the counter's units; 0 without a level or a goalFormat.
+    long Goal()
+    {
+        if (goalFormat.Length == 0) return 0;
+        int target = Game.current?.level?.distanceToNext ?? 0;
+        return target > 0 ? (long)MathF.Floor(multiplicator * target) : 0;
+    }
+
+    string Tail()
+    {
+        long goal = Goal();
+        if (_tail != null && goal == _tailGoal && useFtInsteadOfM == _tailInFeet) return _tail;
+        _tailGoal = goal;
+        _tailInFeet = useFtInsteadOfM;
+        var unit = (useFtInsteadOfM ? feetUnit : meterUnit).Translate();
+        _tail = goal > 0 ? string.Format(CultureInfo.InvariantCulture, goalFormat, goal, unit) : unit;
+        return _tail;
     }
 }
