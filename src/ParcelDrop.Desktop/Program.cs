@@ -100,11 +100,11 @@ public static class Program
         {
             if (cl.Level is int level) Prefs.SetInt(ParcelDrop.Save.SaveManager.LEVEL_INDEX, level);
             if (cl.Vehicle != null) Prefs.SetString(ParcelDrop.Save.SaveManager.CUSTOMIZATION_ITEM_CURRENT, cl.Vehicle);
-            ParcelDrop.Interface.GameHUD.enableSendPlaneButton = cl.PlaneButton;
-            ParcelDrop.Interface.GameHUD.enableAdTestButtons = cl.AdTestButtons;
+            if (cl.PlaneButton) ParcelDrop.Interface.GameHUD.enableSendPlaneButton.Value = true;
+            if (cl.AdTestButtons) ParcelDrop.Interface.GameHUD.enableAdTestButtons.Value = true;
             ParcelDrop.Interface.DevPane.devMode = ParcelDrop.Interface.DevPane.isOpen = cl.Dev;
             // Nobody is there to answer a rating prompt in a headless or bot-played run.
-            ParcelDrop.Interface.ReviewDialog.promptsEnabled.Value = !cl.Headless && cl.Autoplay == 0;
+            if (cl.Headless || cl.Autoplay > 0) ParcelDrop.Interface.ReviewDialog.promptsEnabled.Value = false;
             if (cl.Press.Count > 0)
             {
                 var press = new GameObject("Press").AddComponent<PressOnStart>();

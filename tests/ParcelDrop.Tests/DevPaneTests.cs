@@ -21,7 +21,7 @@ public class DevPaneTests : ShippedSceneTest
         DevPane.isOpen = true;
         DevPane.pedestriansEnabled.Value = false;
         CustomizationManager.rewardedVehicles.Value = true;
-        GameHUD.enableAdTestButtons = false;
+        GameHUD.enableAdTestButtons.Value = false;
         StatsOverlay.shown = false;
         base.Dispose();
     }

@@ -42,7 +42,7 @@ public class DistanceTests : GameTest
 
     public override void Dispose()
     {
-        TraveledDistanceUI.useFtInsteadOfM = false;
+        TraveledDistanceUI.useFtInsteadOfM.Value = false;
         base.Dispose();
     }
 
@@ -67,7 +67,7 @@ public class DistanceTests : GameTest
             Assert.Equal(shown, counter.text);
         }
 
-        TraveledDistanceUI.useFtInsteadOfM = true; // the label changes, the number stays metres
+        TraveledDistanceUI.useFtInsteadOfM.Value = true; // the label changes, the number stays metres
         Frames(1);
         Assert.Equal("100 ft", counter.text);
     }

@@ -95,7 +95,7 @@ public sealed class DevPane : Component
 
     static void SetAdTestButtons(bool on)
     {
-        GameHUD.enableAdTestButtons = on;
+        GameHUD.enableAdTestButtons.Value = on;
         Game.current?.ui?.hud?.adTestButtons?.SetActive(on);
     }
 

@@ -25,10 +25,10 @@ public sealed class GameHUD : Component
     public Button? deployButton;
     /// Sends the sky's plane across; a developer tool, hidden unless switched on.
     public Button? sendPlaneButton;
-    public static bool enableSendPlaneButton;
+    public static readonly Setting<bool> enableSendPlaneButton = new("GameHUD.enableSendPlaneButton", false, "show the HUD button that sends the plane across the sky");
     /// The two developer buttons that try a rewarded video and switch the ad ids.
     public GameObject? adTestButtons;
-    public static bool enableAdTestButtons;
+    public static readonly Setting<bool> enableAdTestButtons = new("GameHUD.enableAdTestButtons", false, "show the developer buttons that try a rewarded video and switch the ad ids");
     [NotSerialized] public Camera? worldCamera;
     [NotSerialized] public Canvas? canvas;
 

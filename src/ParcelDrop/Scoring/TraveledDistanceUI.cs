@@ -12,9 +12,8 @@ public sealed class TraveledDistanceUI : Component
     public Text? distanceText;
     public float multiplicator = 1f;
     public float lastDistance;
-    public static bool useFtInsteadOfM;
-    /// Flash at every multiple of this many; 0 never.
-    public static int highlightDistance;
+    public static readonly Setting<bool> useFtInsteadOfM = new("TraveledDistanceUI.useFtInsteadOfM", false, "show distances in feet");
+    public static readonly Setting<int> highlightDistance = new("TraveledDistanceUI.highlightDistance", 0, 0, 100_000, "flash the distance counter at every multiple of this many metres (0 never)");
     public Color highlightColor = Color.FromHex("#ffd54f");
     /// What follows the number while the level has a target: {0} the target, {1} the unit. Empty
     /// shows the unit alone.
