@@ -3,10 +3,10 @@ using ParcelDrop.Flow;
 
 namespace ParcelDrop.Interface;
 
-/// The settings block: sound, vibration and graphics quality.
+/// The settings block: sound, vibration, graphics quality and the camera shake.
 public sealed class SettingsUI : Component
 {
-    public ToggleButton? vibrationToggleButton, soundToggleButton, QualityTypeButton;
+    public ToggleButton? vibrationToggleButton, soundToggleButton, QualityTypeButton, cameraShakeToggleButton;
 
     protected override void Start()
     {
@@ -44,6 +44,14 @@ public sealed class SettingsUI : Component
                 qs.Save();
             });
         }
+        StartShakeToggle();
+    }
+
+    void StartShakeToggle()
+    {
+        if (cameraShakeToggleButton == null) return;
+        cameraShakeToggleButton.SetActive(Vehicles.CameraController.shakeEnabled);
+        cameraShakeToggleButton.onToggled.Add(Vehicles.CameraController.SetShakeEnabled);
     }
 
     public void SetActive(bool value) => gameObject.SetActive(value);
