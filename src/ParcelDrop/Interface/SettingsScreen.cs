@@ -28,7 +28,7 @@ public sealed class SettingsScreen : Component
     {
         if (playerId != null)
         {
-            if (!_idFormatTaken) { _idFormatTaken = true; playerIdFormat = playerId.format; }
+            if (!_idFormatTaken) { _idFormatTaken = true; playerIdFormat = playerId.format.Translate(); }
             var id = playerIdSource();
             playerId.text = string.Format(CultureInfo.InvariantCulture, playerIdFormat, id);
             playerId.gameObject.SetActive(!string.IsNullOrEmpty(id));
