@@ -12,10 +12,7 @@ public static class JitWarmup
     {
         foreach (var asm in assemblies)
         {
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var t in types)
+            foreach (var t in ParcelDrop.Engine.AssemblyTypes.Loadable(asm))
             {
                 if (t.ContainsGenericParameters) continue;
                 foreach (var m in t.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))

@@ -116,3 +116,26 @@ public abstract class ShippedSceneTest : GameTest
         Prefs.Flush();
     }
 }
+
+/// Small fixtures several test groups share.
+public static class Fixtures
+{
+    /// Three one-component levels (targets 100, 200, 300 m) under root/levels/L0..L2.json.
+    public static string WriteLevels(string root)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "levels"));
+        for (int i = 0; i < 3; i++)
+            File.WriteAllText(Path.Combine(root, "levels", $"L{i}.json"),
+                $$"""{ "name": "Level{{i}}", "components": [ { "type": "GameLevel", "distanceToNext": {{100 * (i + 1)}} } ] }""");
+        return root;
+    }
+
+    /// An environment whose state, data and home folders all lie in dir, for running the executable.
+    public static Func<string, string?> Environment(string dir) => key => key switch
+    {
+        "XDG_STATE_HOME" => Path.Combine(dir, "state"),
+        "XDG_DATA_HOME" => Path.Combine(dir, "data"),
+        "HOME" => dir,
+        _ => null,
+    };
+}

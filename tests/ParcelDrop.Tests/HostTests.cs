@@ -23,13 +23,7 @@ public class HostTests : IDisposable
         try { Directory.Delete(_dir, true); } catch { }
     }
 
-    string? Env(string key) => key switch
-    {
-        "XDG_STATE_HOME" => Path.Combine(_dir, "state"),
-        "XDG_DATA_HOME" => Path.Combine(_dir, "data"),
-        "HOME" => _dir,
-        _ => null,
-    };
+    string? Env(string key) => Fixtures.Environment(_dir)(key);
 
     [Fact]
     public void Headless_run_goes_from_the_loading_scene_to_the_game_and_stops_after_the_frames()

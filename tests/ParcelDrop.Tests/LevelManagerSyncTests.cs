@@ -10,12 +10,7 @@ public class LevelManagerSyncTests : GameTest
 
     public LevelManagerSyncTests()
     {
-        var root = Path.Combine(scratch, "assets");
-        Directory.CreateDirectory(Path.Combine(root, "levels"));
-        for (int i = 0; i < 3; i++)
-            File.WriteAllText(Path.Combine(root, "levels", $"L{i}.json"),
-                $$"""{ "name": "Level{{i}}", "components": [ { "type": "GameLevel", "distanceToNext": {{100 * (i + 1)}} } ] }""");
-        Assets.Root = root;
+        Assets.Root = Fixtures.WriteLevels(Path.Combine(scratch, "assets"));
         Templates.ClearCache();
         LevelManager.instance = null;
         manager = new GameObject("LevelManager").AddComponent<LevelManager>();

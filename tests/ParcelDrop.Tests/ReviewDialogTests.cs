@@ -228,13 +228,7 @@ public class ReviewDialogHostTests : IDisposable
         try { Directory.Delete(_dir, true); } catch { }
     }
 
-    string? Env(string key) => key switch
-    {
-        "XDG_STATE_HOME" => Path.Combine(_dir, "state"),
-        "XDG_DATA_HOME" => Path.Combine(_dir, "data"),
-        "HOME" => _dir,
-        _ => null,
-    };
+    string? Env(string key) => Fixtures.Environment(_dir)(key);
 
     [Fact]
     public void A_bot_played_first_try_of_level_two_runs_through_and_leaves_the_moment_for_the_player()

@@ -140,17 +140,12 @@ public static class Settings
     public static void Discover(params Assembly[] assemblies)
     {
         foreach (var asm in assemblies)
-        {
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var t in types)
+            foreach (var t in AssemblyTypes.Loadable(asm))
             {
                 if (t.ContainsGenericParameters) continue;
                 foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (typeof(ISetting).IsAssignableFrom(f.FieldType)) { f.GetValue(null); break; }
             }
-        }
     }
 
     /// "name=value": sets one setting; false with a reason when the name or the value is wrong.
@@ -183,5 +178,16 @@ public static class Settings
     public static void ResetAll()
     {
         foreach (var s in All) s.Reset();
+    }
+}
+
+/// Reflection over an assembly that survives types which cannot be loaded.
+public static class AssemblyTypes
+{
+    /// The assembly's types that load, without the ones whose dependencies are missing.
+    public static Type[] Loadable(Assembly asm)
+    {
+        try { return asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
     }
 }

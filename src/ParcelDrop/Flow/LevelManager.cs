@@ -5,45 +5,20 @@ namespace ParcelDrop.Flow;
 /// The persistent level manager that loads in place: a spawn reads, builds and delivers the level
 /// before it returns, and the last template is kept so restarting the same level reads nothing.
 /// The live level is its child and survives scene reloads.
-public sealed class LevelManager : Component, ILevelManager
+public sealed class LevelManager : LevelManagerBase
 {
     public static LevelManager? instance;
 
-    public TemplateRef[] levels1 = Array.Empty<TemplateRef>();
-    public TemplateRef[] specialLevels = Array.Empty<TemplateRef>();
-
-    Template? _levelCached;
-    GameLevel? _currentLevel;
-    int _currentLevelIndex = -1;
-    bool _isSpecialLevel;
-    StartGroup? _currentStartGroup;
-
-    public GameLevel? currentLevel => _currentLevel;
-    public StartGroup? currentStartGroup => _currentStartGroup;
-    /// Number of template loads made, for tests and stats.
-    public int loadsStarted { get; private set; }
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => Claim(ref instance);
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    public int GetLevelCount() => levels1.Length;
-
-    public GameLevel? SpawnLevel(int index, Action<GameLevel> onLoadDone, bool isSpecial = false)
+    public override GameLevel? SpawnLevel(int index, Action<GameLevel> onLoadDone, bool isSpecial = false)
     {
-        if (index == _currentLevelIndex && isSpecial == _isSpecialLevel && _levelCached != null)
+        if (IsKept(index, isSpecial))
         {
             var kept = Build(_levelCached, index, isSpecial);
             if (kept == null) return null;
@@ -54,14 +29,8 @@ public sealed class LevelManager : Component, ILevelManager
 
         _levelCached = null;
         RemoveCurrent();
-        var list = isSpecial ? specialLevels : levels1;
-        if (list.Length == 0)
-        {
-            // Nothing to load would leave the game waiting in silence; say so instead.
-            Log.Error($"[LevelManager] no {(isSpecial ? "special " : "")}levels are set up; cannot spawn level {index}");
-            return null;
-        }
-        var reference = list[((index % list.Length) + list.Length) % list.Length];
+        var reference = Pick(index, isSpecial);
+        if (reference == null) return null;
         loadsStarted++;
         Template template;
         try { template = Templates.Load(reference.path); }
@@ -110,12 +79,10 @@ public sealed class LevelManager : Component, ILevelManager
         _currentLevel = null;
     }
 
-    public void SetStartGroup(StartGroup group) => _currentStartGroup = group;
-
     /// A load never spans frames here, so nothing is ever part-way.
-    public float GetLoadingProcess() => 1f;
+    public override float GetLoadingProcess() => 1f;
 
-    public void ClearCached()
+    public override void ClearCached()
     {
         _levelCached = null;
         _currentLevelIndex = -1;

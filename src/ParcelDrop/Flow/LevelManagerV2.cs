@@ -4,46 +4,22 @@ namespace ParcelDrop.Flow;
 
 /// The persistent level manager: loads level templates asynchronously and keeps the last one, so
 /// restarting the same level needs no load. The live level is its child and survives scene reloads.
-public sealed class LevelManagerV2 : Component, ILevelManager
+public sealed class LevelManagerV2 : LevelManagerBase
 {
     public static LevelManagerV2? instance;
 
-    public TemplateRef[] levels1 = Array.Empty<TemplateRef>();
-    public TemplateRef[] specialLevels = Array.Empty<TemplateRef>();
-
     TemplateLoad? _loadingHandler;
-    Template? _levelCached;
-    GameLevel? _currentLevel;
-    int _currentLevelIndex = -1;
-    bool _isSpecialLevel;
-    StartGroup? _currentStartGroup;
 
-    public GameLevel? currentLevel => _currentLevel;
-    public StartGroup? currentStartGroup => _currentStartGroup;
-    /// Number of loads started, for tests and stats.
-    public int loadsStarted { get; private set; }
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => Claim(ref instance);
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    public int GetLevelCount() => levels1.Length;
-
-    public GameLevel? SpawnLevel(int index, Action<GameLevel> onLoadDone, bool isSpecial = false)
+    public override GameLevel? SpawnLevel(int index, Action<GameLevel> onLoadDone, bool isSpecial = false)
     {
-        if (index == _currentLevelIndex && isSpecial == _isSpecialLevel && _levelCached != null)
+        if (IsKept(index, isSpecial))
         {
             if (_currentLevel != null) DestroyImmediate(_currentLevel.gameObject);
             var go = _levelCached.Instantiate(transform);
@@ -60,14 +36,8 @@ public sealed class LevelManagerV2 : Component, ILevelManager
 
         _levelCached = null;
         if (_currentLevel != null) Destroy(_currentLevel.gameObject);
-        var list = isSpecial ? specialLevels : levels1;
-        if (list.Length == 0)
-        {
-            // Nothing to load would leave the game waiting in silence; say so instead.
-            Log.Error($"[LevelManager] no {(isSpecial ? "special " : "")}levels are set up; cannot spawn level {index}");
-            return _currentLevel;
-        }
-        var reference = list[((index % list.Length) + list.Length) % list.Length];
+        var reference = Pick(index, isSpecial);
+        if (reference == null) return _currentLevel;
         _loadingHandler?.Release();
         loadsStarted++;
         _loadingHandler = reference.LoadAsync(load =>
@@ -95,11 +65,9 @@ public sealed class LevelManagerV2 : Component, ILevelManager
         return _currentLevel;
     }
 
-    public void SetStartGroup(StartGroup group) => _currentStartGroup = group;
+    public override float GetLoadingProcess() => _loadingHandler != null && !_loadingHandler.isDone && !_loadingHandler.IsReleased ? _loadingHandler.progress : 1f;
 
-    public float GetLoadingProcess() => _loadingHandler != null && !_loadingHandler.isDone && !_loadingHandler.IsReleased ? _loadingHandler.progress : 1f;
-
-    public void ClearCached() => _currentLevelIndex = -1;
+    public override void ClearCached() => _currentLevelIndex = -1;
 
     protected override void OnApplicationQuit() => _loadingHandler?.Release();
 }
