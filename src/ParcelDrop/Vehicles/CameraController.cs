@@ -32,7 +32,7 @@ public sealed class CameraController : Component
     public static readonly Setting<float> extraX = new("CameraController.extraX", 0f, -45f, 45f, "degrees the camera leans down on top of its vertical-speed lean");
     /// The player switches it in the settings; saved under SETTING_CAMERA_SHAKE.
     public static readonly Setting<bool> shakeEnabled = new("CameraController.shakeEnabled", true, "a short camera shake on heavy impacts");
-    public const string SETTING_CAMERA_SHAKE = "setting_camera_shake";
+    public const string SETTING_CAMERA_SHAKE = Save.SaveManager.SETTING_CAMERA_SHAKE;
     /// Metres the camera moves at the strongest impact, and how long a shake lasts.
     public float shakeAmplitude = 0.35f, shakeSeconds = 0.4f;
 
