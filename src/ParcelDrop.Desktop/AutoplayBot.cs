@@ -60,6 +60,7 @@ public sealed class AutoplayBot : Component
         // Like a player, the bot waits for an advertisement on screen to end, spends its money, then drives.
         if (v.state == Vehicle.State.Preparing && game.level != null && !_pressed && !Ads.AdvertisingUtil.AdsHasControl)
         {
+            if (MoveOn(game)) return;
             if (BuyUpgrade(game)) return;
             _pressed = true;
             _startTime = Time.timeAsDouble;
@@ -73,6 +74,38 @@ public sealed class AutoplayBot : Component
     }
 
     double _nextAction;
+
+    /// The level after the one being played, once that one is completed and the next is unlocked; -1 otherwise.
+    static int NextLevel(Game game)
+    {
+        int next = game.currentLevelIndex + 1;
+        if (game.isSpecialLevel || next >= (game.levelManager?.GetLevelCount() ?? 0)) return -1;
+        return game.Save.IsLevelCompleted(game.currentLevelIndex) && game.Save.GetLevelUnlocked(next) ? next : -1;
+    }
+
+    /// On the title, goes on to the next level through the menu's Levels button and the level's tile.
+    bool MoveOn(Game game)
+    {
+        int next = NextLevel(game);
+        var screen = game.ui?.levels;
+        var open = game.ui?.menuButtons?.levelsButton;
+        if (next < 0 || screen == null || open == null) return false;
+        if (Time.timeAsDouble < _nextAction) return true;
+        _nextAction = Time.timeAsDouble + 0.6;
+        if (!screen.isShown)
+        {
+            if (!open.gameObject.activeInHierarchy || !open.IsInteractable()) return false;
+            open.onClick.Invoke();
+            return true;
+        }
+        var tile = next < screen.items.Count ? screen.items[next] : null;
+        var press = tile?.selectButton;
+        if (press == null || !press.IsInteractable()) { screen.Close(); return false; }
+        // The tile's page first, as a player would swipe to it.
+        screen.scrollSnap?.GoToPage(next);
+        press.onClick.Invoke();
+        return true;
+    }
 
     /// Spends money like a new player: the cheapest affordable upgrade, one press at a time.
     bool BuyUpgrade(Game game)

@@ -12,7 +12,7 @@ namespace ParcelDrop.Tests;
 public class TextAndLayoutTests : ShippedSceneTest
 {
     static readonly string[] Languages = { "en", "de", "ru", "zh" };
-    static readonly string[] Screens = { "ui/HUD.json", "ui/Upgrades.json", "ui/ResultsPopup.json", "ui/SettingsPopup.json", "ui/Loader.json", "ui/SaveNotice.json" };
+    static readonly string[] Screens = { "ui/HUD.json", "ui/Upgrades.json", "ui/ResultsPopup.json", "ui/SettingsPopup.json", "ui/LevelsPopup.json", "ui/Loader.json", "ui/SaveNotice.json" };
     const string Progress = "level_best_distance_0=10;money=40";
 
     sealed class Fixed(string code) : IPlatformLanguageProvider
@@ -65,8 +65,13 @@ public class TextAndLayoutTests : ShippedSceneTest
     {
         if (node.TryGetProperty("components", out var comps))
             foreach (var c in comps.EnumerateArray())
+            {
                 if (c.GetProperty("type").GetString() is "Text" or "Billboard" && c.TryGetProperty("text", out var t))
                     yield return t.GetString()!;
+                // Level names, shown through the tiles' previews.
+                if (c.GetProperty("type").GetString() == "LevelPreview" && c.TryGetProperty("texts", out var names))
+                    foreach (var n in names.EnumerateArray()) yield return n.GetString()!;
+            }
         if (node.TryGetProperty("children", out var children))
             foreach (var child in children.EnumerateArray())
                 foreach (var s in AuthoredTexts(child)) yield return s;
@@ -310,6 +315,11 @@ public class TextAndLayoutTests : ShippedSceneTest
         "Settings/Panel/Version", "Settings/Panel/PlayerId", "Settings/Panel/Close",
     };
 
+    static readonly string[] Levels =
+    {
+        "Levels/Panel/Title", "Levels/Panel/Pager", "Levels/Panel/Dots", "Levels/Panel/Previous", "Levels/Panel/Next", "Levels/Panel/Close",
+    };
+
     static Rect Frame(Game game, string path)
     {
         game.ui!.GetComponent<Canvas>()!.Layout();
@@ -346,6 +356,17 @@ public class TextAndLayoutTests : ShippedSceneTest
         AssertLaidOut(game, "settings", Frame(game, "Settings/Panel"), Settings, problems);
         AssertLaidOut(game, "settings", whole, new[] { "Settings/Panel" }, problems);
         game.ui.settings.popupScreen!.Close();
+        Frames(30);
+
+        // On the middle page, with both arrows, and every tile's labels shown.
+        game.Save.SetLevelUnlocked(1, true);
+        game.ui.levels!.Show();
+        game.ui.levels.scrollSnap!.GoToPage(1, animate: false);
+        Frames(30);
+        foreach (var tile in game.ui.levels.items) { tile.available!.SetActive(true); tile.locked!.SetActive(true); }
+        AssertLaidOut(game, "levels", Frame(game, "Levels/Panel"), Levels, problems);
+        AssertLaidOut(game, "levels", whole, new[] { "Levels/Panel" }, problems);
+        game.ui.levels.Close();
         Frames(30);
 
         Launch(game);

@@ -167,6 +167,8 @@ public sealed partial class Game
         // The waiting indicator stays up until the new scene replaces this one.
         ui?.loader?.SetActive(true);
         Save.SetCurrentLevel(levelIndex);
+        // The choice is on disk before the scene reloads, so a quit during the load keeps it.
+        SaveManager.Flush();
         levelManager?.ClearCached();
         ReloadScene(false);
     }

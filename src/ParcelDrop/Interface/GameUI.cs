@@ -17,13 +17,15 @@ public sealed class GameUI : Component
     public Vehicles.GasPedalUI? gasPedal;
     public Vehicles.BoostUI? boost;
     public Progression.UpgradesUI? upgrades;
+    /// The level select the menu's Levels button opens.
+    public Progression.LevelsScreen? levels;
     /// Full-screen waiting indicator while an advertisement or a scene load is pending.
     public GameObject? loader;
     public LoaderScene? sceneLoader;
     public GameObject? traveledAd;
     // Screens the menu buttons and start-up steps open; null when the scene has none, which
     // hides their buttons and skips their steps.
-    [NotSerialized] public object? levels, garage, vehicleUnlock, facebookLogin, shareScreen, lootboxLevel, prestige, eventRewardScreen;
+    [NotSerialized] public object? garage, vehicleUnlock, facebookLogin, shareScreen, lootboxLevel, prestige, eventRewardScreen;
 
     public static readonly Setting<bool> tricksEnabled = new("GameUI.tricksEnabled", true, "show the trick banners");
     public static readonly Setting<bool> moneyEnabled = new("GameUI.moneyEnabled", true, "show the money counter");
