@@ -12,4 +12,6 @@ public interface ILevelManager
     float GetLoadingProcess();
     /// Forget the kept template, so the next spawn loads afresh.
     void ClearCached();
+    /// Why the last spawn brought no level, or null while none has failed.
+    string? loadError => null;
 }

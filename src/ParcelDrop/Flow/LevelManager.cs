@@ -18,6 +18,7 @@ public sealed class LevelManager : LevelManagerBase
 
     public override GameLevel? SpawnLevel(int index, Action<GameLevel> onLoadDone, bool isSpecial = false)
     {
+        BeginSpawn();
         if (IsKept(index, isSpecial))
         {
             var kept = Build(_levelCached, index, isSpecial);
@@ -36,7 +37,7 @@ public sealed class LevelManager : LevelManagerBase
         try { template = Templates.Load(reference.path); }
         catch (TemplateException e)
         {
-            Log.Error($"[LevelManager] level {index} could not be loaded: {e.Message}");
+            Fail($"level {index} could not be loaded: {e.Message}");
             return null;
         }
         var lvl = Build(template, index, isSpecial);
@@ -57,13 +58,13 @@ public sealed class LevelManager : LevelManagerBase
         try { go = template.Instantiate(transform); }
         catch (TemplateException e)
         {
-            Log.Error($"[LevelManager] level {index} could not be loaded: {e.Message}");
+            Fail($"level {index} could not be loaded: {e.Message}");
             return null;
         }
         var lvl = go.GetComponent<GameLevel>();
         if (lvl == null)
         {
-            Log.Error($"[LevelManager] level template '{template.Path}' has no GameLevel at its root");
+            Fail($"level template '{template.Path}' has no GameLevel at its root");
             DestroyImmediate(go);
             return null;
         }

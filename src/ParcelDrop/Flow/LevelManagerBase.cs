@@ -19,6 +19,18 @@ public abstract class LevelManagerBase : Component, ILevelManager
     public StartGroup? currentStartGroup => _currentStartGroup;
     /// Number of loads started, for tests and stats.
     public int loadsStarted { get; protected set; }
+    /// Why the last spawn brought no level; the loader panel shows it instead of waiting in silence.
+    public string? loadError { get; private set; }
+
+    /// Logs a spawn that brings no level and keeps the reason for the screen.
+    protected void Fail(string message)
+    {
+        loadError = message;
+        Log.Error("[LevelManager] " + message);
+    }
+
+    /// A new spawn starts with no failure.
+    protected void BeginSpawn() => loadError = null;
 
     /// Takes the process-wide slot, or destroys this second copy; false for a copy.
     protected bool Claim<T>(ref T? slot) where T : LevelManagerBase
@@ -46,7 +58,7 @@ public abstract class LevelManagerBase : Component, ILevelManager
         if (list.Length == 0)
         {
             // Nothing to load would leave the game waiting in silence; say so instead.
-            Log.Error($"[LevelManager] no {(isSpecial ? "special " : "")}levels are set up; cannot spawn level {index}");
+            Fail($"no {(isSpecial ? "special " : "")}levels are set up; cannot spawn level {index}");
             return null;
         }
         return list[((index % list.Length) + list.Length) % list.Length];

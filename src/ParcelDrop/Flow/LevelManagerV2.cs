@@ -19,6 +19,7 @@ public sealed class LevelManagerV2 : LevelManagerBase
 
     public override GameLevel? SpawnLevel(int index, Action<GameLevel> onLoadDone, bool isSpecial = false)
     {
+        BeginSpawn();
         if (IsKept(index, isSpecial))
         {
             if (_currentLevel != null) DestroyImmediate(_currentLevel.gameObject);
@@ -26,7 +27,7 @@ public sealed class LevelManagerV2 : LevelManagerBase
             _currentLevel = go.GetComponent<GameLevel>();
             if (_currentLevel == null)
             {
-                Log.Error($"[LevelManager] level template '{_levelCached.Path}' has no GameLevel at its root");
+                Fail($"level template '{_levelCached.Path}' has no GameLevel at its root");
                 return null;
             }
             _currentLevel.Reload();
@@ -44,7 +45,7 @@ public sealed class LevelManagerV2 : LevelManagerBase
         {
             if (load.Error != null || load.Result == null)
             {
-                Log.Error($"[LevelManager] level {index} could not be loaded: {load.Error?.Message}");
+                Fail($"level {index} could not be loaded: {load.Error?.Message}");
                 return;
             }
             _levelCached = load.Result;
@@ -52,7 +53,7 @@ public sealed class LevelManagerV2 : LevelManagerBase
             var lvl = go.GetComponent<GameLevel>();
             if (lvl == null)
             {
-                Log.Error($"[LevelManager] level template '{load.Path}' has no GameLevel at its root");
+                Fail($"level template '{load.Path}' has no GameLevel at its root");
                 Destroy(go);
                 return;
             }

@@ -8,7 +8,11 @@ namespace ParcelDrop.Interface;
 public sealed class LoaderScene : Component
 {
     public Image? progressBar;
+    /// Shown instead of waiting for ever when the level cannot be loaded.
+    public Text? errorText;
+    public string failedText = "This level could not be loaded.";
     ILevelManager? _levelManager;
+    string? _shownError;
 
     public void SetLoading(ILevelManager levelManager)
     {
@@ -22,6 +26,13 @@ public sealed class LoaderScene : Component
 
     void Refresh()
     {
-        if (progressBar != null && _levelManager != null) progressBar.fillAmount = Mathf.Clamp01(_levelManager.GetLoadingProcess());
+        if (_levelManager == null) return;
+        if (progressBar != null) progressBar.fillAmount = Mathf.Clamp01(_levelManager.GetLoadingProcess());
+        var error = _levelManager.loadError;
+        if (ReferenceEquals(error, _shownError)) return;
+        _shownError = error;
+        if (errorText == null) return;
+        errorText.gameObject.SetActive(error != null);
+        if (error != null) errorText.text = failedText.Translate() + "\n" + error;
     }
 }
