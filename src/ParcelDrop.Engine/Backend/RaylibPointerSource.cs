@@ -9,7 +9,7 @@ namespace ParcelDrop.Engine;
 /// the play area, as a finger would. Escape is back.
 public sealed class RaylibPointerSource : IPointerSource, IDisposable
 {
-    bool _mouse, _key, _pad;
+    bool _mouse, _key, _pad, _escapeTapped;
     Vector2 _last;
     readonly X11ClickCounter? _clicks = X11ClickCounter.TryOpen();
     // Clicks the server completed minus presses raylib saw: above 0, clicks raylib missed.
@@ -48,7 +48,10 @@ public sealed class RaylibPointerSource : IPointerSource, IDisposable
         // keys; it still counts as a press. Nothing else reads that queue.
         bool spaceTapped = false;
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
             if (k == (int)KeyboardKey.Space) spaceTapped = true;
+            else if (k == (int)KeyboardKey.Escape) _escapeTapped = true;
+        }
         bool space = IsKeyDown(KeyboardKey.Space);
         if (spaceTapped && !space && !_key)
         {
@@ -67,7 +70,13 @@ public sealed class RaylibPointerSource : IPointerSource, IDisposable
         events.Add(new PointerEvent(id, down ? PointerPhase.Down : PointerPhase.Up, Centre));
     }
 
-    public bool BackPressed() => IsKeyPressed(KeyboardKey.Escape) || IsGamepadAvailable(0) && IsGamepadButtonPressed(0, GamepadButton.RightFaceRight);
+    /// Escape, also when it was tapped between two frames (seen in the key queue), or the pad's B.
+    public bool BackPressed()
+    {
+        bool escape = _escapeTapped || IsKeyPressed(KeyboardKey.Escape);
+        _escapeTapped = false;
+        return escape || IsGamepadAvailable(0) && IsGamepadButtonPressed(0, GamepadButton.RightFaceRight);
+    }
 
     /// Shakes the first gamepad, when there is one; motors 0..1.
     public void Rumble(float leftMotor, float rightMotor, float seconds)
