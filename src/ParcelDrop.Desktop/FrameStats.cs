@@ -14,8 +14,7 @@ public sealed class FrameStats
     long _allFrames;
     double _worstMs;
     long _frameStart = Stopwatch.GetTimestamp();
-    readonly double[] _phaseAtWindow = new double[FrameTimings.PhaseCount];
-    long _framesAtWindow;
+    FrameTimingWindow? _window;
 
     public void Sample(Runtime runtime)
     {
@@ -24,31 +23,18 @@ public sealed class FrameStats
         _frameStart = now;
         _frames++;
         _allFrames++;
+        _window ??= new FrameTimingWindow(runtime.Timings);
         if (ms > _worstMs) _worstMs = ms;
         long elapsed = _clock.ElapsedTicks - _lastTicks;
         if (elapsed < Stopwatch.Frequency) return;
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         double seconds = (double)elapsed / Stopwatch.Frequency;
-        Log.Tagged("Stats", $"{_frames / seconds:0} fps, worst frame {_worstMs:0.00} ms, {(alloc - _lastAlloc) / Math.Max(1, _frames)} B/frame, {runtime.ObjectCount} objects, {runtime.Clock.fixedStepCount} steps; ms per frame: {WindowPhases(runtime.Timings)}");
+        Log.Tagged("Stats", $"{_frames / seconds:0} fps, worst frame {_worstMs:0.00} ms, {(alloc - _lastAlloc) / Math.Max(1, _frames)} B/frame, {runtime.ObjectCount} objects, {runtime.Clock.fixedStepCount} steps; ms per frame: {_window.Describe()}");
+        _window.Restart();
         _lastTicks = _clock.ElapsedTicks;
         _lastAlloc = alloc;
         _frames = 0;
         _worstMs = 0;
-    }
-
-    /// The stages' average over the last window, from the running totals.
-    string WindowPhases(FrameTimings t)
-    {
-        long frames = t.Frames - _framesAtWindow;
-        var parts = new string[FrameTimings.PhaseCount];
-        for (int i = 0; i < FrameTimings.PhaseCount; i++)
-        {
-            double total = t.AverageMs((FramePhase)i) * t.Frames;
-            parts[i] = $"{FrameTimings.Names[i]} {(frames > 0 ? (total - _phaseAtWindow[i]) / frames : 0):0.000}";
-            _phaseAtWindow[i] = total;
-        }
-        _framesAtWindow = t.Frames;
-        return string.Join(", ", parts);
     }
 
     /// The whole session in one line.

@@ -38,24 +38,51 @@ public sealed class FrameTimings
         if (_last[i] > _worst[i]) _worst[i] = _last[i];
     }
 
-    public double LastMs(FramePhase phase) => _last[(int)phase] * 1000.0 / Stopwatch.Frequency;
     public double AverageMs(FramePhase phase) => Frames == 0 ? 0 : _total[(int)phase] * 1000.0 / Stopwatch.Frequency / Frames;
     public double WorstMs(FramePhase phase) => _worst[(int)phase] * 1000.0 / Stopwatch.Frequency;
 
+    internal long TotalTicks(FramePhase phase) => _total[(int)phase];
+
     /// "input 0.010, starts 0.001, …" averaged per frame since start (or worst, when asked).
-    public string Describe(bool worst = false)
+    public string Describe(bool worst = false) => Join(i => worst ? WorstMs((FramePhase)i) : AverageMs((FramePhase)i));
+
+    internal static string Join(Func<int, double> ms)
     {
         var parts = new string[PhaseCount];
-        for (int i = 0; i < PhaseCount; i++)
-            parts[i] = $"{Names[i]} {(worst ? WorstMs((FramePhase)i) : AverageMs((FramePhase)i)):0.000}";
+        for (int i = 0; i < PhaseCount; i++) parts[i] = $"{Names[i]} {ms(i):0.000}";
         return string.Join(", ", parts);
     }
+}
 
-    /// Starts the totals again (a new measuring window).
-    public void Reset()
+/// The stages' cost per frame over a stretch of frames (since the last Restart), for figures
+/// that are shown once in a while: the --stats line, the developer overlay.
+public sealed class FrameTimingWindow
+{
+    readonly FrameTimings _timings;
+    readonly long[] _ticksAt = new long[FrameTimings.PhaseCount];
+    long _framesAt;
+
+    public FrameTimingWindow(FrameTimings timings)
     {
-        Array.Clear(_total);
-        Array.Clear(_worst);
-        Frames = 0;
+        _timings = timings;
+        Restart();
+    }
+
+    /// Frames since the window started.
+    public long Frames => _timings.Frames - _framesAt;
+
+    public double AverageMs(FramePhase phase)
+    {
+        long frames = Frames;
+        return frames <= 0 ? 0 : (_timings.TotalTicks(phase) - _ticksAt[(int)phase]) * 1000.0 / Stopwatch.Frequency / frames;
+    }
+
+    /// "input 0.010, …" per frame over the window.
+    public string Describe() => FrameTimings.Join(i => AverageMs((FramePhase)i));
+
+    public void Restart()
+    {
+        for (int i = 0; i < _ticksAt.Length; i++) _ticksAt[i] = _timings.TotalTicks((FramePhase)i);
+        _framesAt = _timings.Frames;
     }
 }

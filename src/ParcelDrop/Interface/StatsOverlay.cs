@@ -15,8 +15,7 @@ public sealed class StatsOverlay : Component
     public float refreshSeconds = 0.5f;
 
     double _windowStart = double.NaN;
-    long _framesAtWindow;
-    double _fixedAt, _updateAt, _drawAt;
+    FrameTimingWindow? _window;
     int _fps = -1, _fixed = -1, _update = -1, _draw = -1;
 
     protected override void Start() => Apply();
@@ -28,17 +27,14 @@ public sealed class StatsOverlay : Component
         if (!shown) return;
         var rt = Runtime.Current;
         double now = rt.Clock.unscaledTime;
-        var t = rt.Timings;
-        // A reset of the totals (or the first frame) starts a new window.
-        if (double.IsNaN(_windowStart) || t.Frames < _framesAtWindow) { Mark(now, t); return; }
+        if (_window == null || double.IsNaN(_windowStart)) { Mark(now, rt.Timings); return; }
         double seconds = now - _windowStart;
         if (seconds < refreshSeconds - 1e-6) return;
-        long frames = t.Frames - _framesAtWindow;
-        double fixedTotal = Total(t, FramePhase.Fixed), updateTotal = Total(t, FramePhase.Update), drawTotal = Total(t, FramePhase.Draw);
+        long frames = _window.Frames;
         if (frames > 0)
             Present((int)Math.Round(frames / seconds),
-                (fixedTotal - _fixedAt) / frames, (updateTotal - _updateAt) / frames, (drawTotal - _drawAt) / frames);
-        Mark(now, t);
+                _window.AverageMs(FramePhase.Fixed), _window.AverageMs(FramePhase.Update), _window.AverageMs(FramePhase.Draw));
+        Mark(now, rt.Timings);
     }
 
     void Apply()
@@ -48,15 +44,11 @@ public sealed class StatsOverlay : Component
         _windowStart = double.NaN;
     }
 
-    static double Total(FrameTimings t, FramePhase p) => t.AverageMs(p) * t.Frames;
-
-    void Mark(double now, FrameTimings t)
+    void Mark(double now, FrameTimings timings)
     {
         _windowStart = now;
-        _framesAtWindow = t.Frames;
-        _fixedAt = Total(t, FramePhase.Fixed);
-        _updateAt = Total(t, FramePhase.Update);
-        _drawAt = Total(t, FramePhase.Draw);
+        if (_window == null) _window = new FrameTimingWindow(timings);
+        else _window.Restart();
     }
 
     /// Shows the figures, in hundredths of a millisecond; false when the line already says so.
