@@ -90,24 +90,36 @@ public sealed unsafe partial class RaylibRenderer
         return Rect.MinMax(Vector2.Min(c[0], c[2]), Vector2.Max(c[0], c[2]));
     }
 
+    /// A turned element's own box in canvas units (its size along its own axes, centred where it
+    /// stands) and its turn in screen degrees.
+    static Rect TurnedBox(RectTransform rt, out float degrees)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetCanvasCorners(c);
+        float w = Vector2.Distance(c[0], c[3]), h = Vector2.Distance(c[0], c[1]);
+        var mid = (c[0] + c[2]) / 2;
+        degrees = -MathF.Atan2(rt._toCanvas.M12, rt._toCanvas.M11) * Mathf.Rad2Deg;
+        return new Rect(mid.X - w / 2, mid.Y - h / 2, w, h);
+    }
+
+    /// Draws from here on turned by degrees about the middle of sr, and gives sr about that middle;
+    /// Rlgl.PopMatrix ends it.
+    static Rectangle BeginTurn(Rectangle sr, float degrees)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(sr.X + sr.Width / 2, sr.Y + sr.Height / 2, 0);
+        Rlgl.Rotatef(degrees, 0, 0, 1);
+        return new Rectangle(-sr.Width / 2, -sr.Height / 2, sr.Width, sr.Height);
+    }
+
     void DrawImage(Image img, RectTransform rt, Color col)
     {
         var rl = ToRl(col);
         var sprite = img.activeSprite;
         if (!AxisAligned(rt))
         {
-            // Rotated: the same shape drawn about its pivot under a turned matrix, so a shaking
-            // card keeps its rounded corners.
-            var r = rt._rect;
-            var pivotCanvas = Vector2.Transform(new Vector2(r.x + r.width * rt.pivot.X, r.y + r.height * rt.pivot.Y), rt._toCanvas);
-            var s = rt.transform.localScale;
-            float w = r.width * s.X * _uiScale, h = r.height * s.Y * _uiScale;
-            var centre = new Vector2(pivotCanvas.X * _uiScale, Screen.height - pivotCanvas.Y * _uiScale);
-            float angle = -MathF.Atan2(rt._toCanvas.M12, rt._toCanvas.M11) * Mathf.Rad2Deg;
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(centre.X, centre.Y, 0);
-            Rlgl.Rotatef(angle, 0, 0, 1);
-            DrawShape(img, sprite, new Rectangle(-w * rt.pivot.X, -h * (1 - rt.pivot.Y), w, h), rl);
+            // Rotated: the same shape drawn under a turned matrix, so a shaking card keeps its rounded corners.
+            DrawShape(img, sprite, BeginTurn(ToScreen(TurnedBox(rt, out float degrees)), degrees), rl);
             Rlgl.PopMatrix();
             return;
         }
@@ -172,21 +184,10 @@ public sealed unsafe partial class RaylibRenderer
     {
         var chars = txt.chars;
         if (chars.IsEmpty) return;
-        Rect rect;
+        // A turned label is laid out in its own unturned box, so it keeps its size while its card shakes.
         bool turned = !AxisAligned(rt);
         float angle = 0;
-        if (turned)
-        {
-            // A turned label is laid out in its own unturned box and drawn under a turned matrix,
-            // so it keeps its size while its card shakes.
-            Span<Vector2> c = stackalloc Vector2[4];
-            rt.GetCanvasCorners(c);
-            float w = Vector2.Distance(c[0], c[3]), h = Vector2.Distance(c[0], c[1]);
-            var mid = (c[0] + c[2]) / 2;
-            rect = new Rect(mid.X - w / 2, mid.Y - h / 2, w, h);
-            angle = -MathF.Atan2(rt._toCanvas.M12, rt._toCanvas.M11) * Mathf.Rad2Deg;
-        }
-        else rect = CanvasRect(rt);
+        var rect = turned ? TurnedBox(rt, out angle) : CanvasRect(rt);
         // Text scales with its element (and its parents), as images do: a button popping in
         // must not show its label before its face.
         float local = rt._rect.height != 0 ? rt._rect.height : rt._rect.width;
@@ -196,13 +197,7 @@ public sealed unsafe partial class RaylibRenderer
         float px = size * _uiScale * scale;
         var m = MeasureText(chars, px);
         var sr = ToScreen(rect);
-        if (turned)
-        {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(sr.X + sr.Width / 2, sr.Y + sr.Height / 2, 0);
-            Rlgl.Rotatef(angle, 0, 0, 1);
-            sr = new Rectangle(-sr.Width / 2, -sr.Height / 2, sr.Width, sr.Height);
-        }
+        if (turned) sr = BeginTurn(sr, angle);
 
         int a = (int)txt.alignment;
         float x = (a % 3) switch { 0 => sr.X, 1 => sr.X + (sr.Width - m.X) / 2, _ => sr.X + sr.Width - m.X };
