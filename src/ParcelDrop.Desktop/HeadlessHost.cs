@@ -7,7 +7,6 @@ public static class HeadlessHost
 {
     public static int Run(Runtime runtime, CommandLine cl)
     {
-        runtime.DeterministicLoads = true;
         var stats = cl.Stats ? new FrameStats() : null;
         for (int frame = 0; cl.Frames <= 0 || frame < cl.Frames; frame++)
         {

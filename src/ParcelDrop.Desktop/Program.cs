@@ -112,12 +112,14 @@ public static class Program
             }
             if (cl.AdNow != null) new GameObject("AdNow").AddComponent<AdRequestOnStart>().kind = cl.AdNow;
             if (cl.Autoplay > 0) new GameObject("Autoplay").AddComponent<AutoplayBot>().runs = cl.Autoplay;
+            // Headless loads run in place from the very first one, so a session repeats.
+            runtime.DeterministicLoads = cl.Headless;
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);
             int code = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
+            // Shutting down saves for the last time; if even that failed the player must hear of it.
             runtime.Shutdown();
-            // The last chance to save; if even that fails the player must hear of it.
-            if (!store.Flush() || store.IsDirty)
+            if (store.IsDirty)
             {
                 Console.Error.WriteLine($"ParcelDrop: progress could not be saved to {store.FilePath}: {store.LastError}");
                 return code == 0 ? 5 : code;

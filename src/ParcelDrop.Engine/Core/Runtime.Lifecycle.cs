@@ -147,7 +147,7 @@ public sealed partial class Runtime
         if (c._live)
         {
             c._live = false;
-            c._gameObject._runtime.Unregister(c);
+            Unregister(c);
             Routines.StopAll(c);
             try { c.OnDisable(); } catch (Exception e) { Report(e, c); }
         }

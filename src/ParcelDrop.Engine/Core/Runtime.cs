@@ -47,8 +47,8 @@ public sealed partial class Runtime
     int _deferLifecycle;
     int _mainThreadId;
 
-    /// When set, the end of each frame waits for background loads started so far, so that a load
-    /// lands on the same frame every run (headless runs are repeatable for a seed).
+    /// When set, loads run in place as they start (and the end of a frame waits for any started
+    /// before the switch), so a load lands on the same frame every run and headless runs repeat.
     public bool DeterministicLoads { get; set; }
     readonly List<Task> _backgroundWork = new();
 
