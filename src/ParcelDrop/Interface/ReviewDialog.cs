@@ -29,8 +29,6 @@ public sealed class ReviewDialog : Component
     public Color starOnColor = Color.FromHex("#ffca28"), starOffColor = Color.FromHex("#546e7a");
 
     readonly List<Action> _waiting = new();
-    Action? _onBack;
-    EventSystem? _events;
 
     /// Stars picked in the open dialog; 0 before a pick.
     public int rating { get; private set; }
@@ -46,16 +44,11 @@ public sealed class ReviewDialog : Component
         }
         feedbackButton?.onClick.Add(SendFeedback);
         notNowButton?.onClick.Add(Close);
-        // Escape answers "Not now".
-        _onBack = () => { if (isShown) Close(); };
-        _events = EventSystem.current;
-        _events.onBack.Add(_onBack);
     }
 
     protected override void OnDestroy()
     {
         if (current == this) current = null;
-        if (_onBack != null) _events?.onBack.Remove(_onBack);
     }
 
     /// The dialog of the scene, also before its Awake (a kept level arrives during the scene's creation).
@@ -63,7 +56,7 @@ public sealed class ReviewDialog : Component
 
     public static string LevelKey(int levelIndex) => LevelKeyPrefix + levelIndex.ToString(CultureInfo.InvariantCulture);
 
-    public static bool WasAsked(string key) => Prefs.GetInt(key) != 0;
+    public static bool WasAsked(string key) => SaveManager.GetSavedBool(key);
 
     /// The first try of a level after the first one, not asked about before.
     public static bool IsDueOnLevel(int levelIndex, int attemptOnLevel)
@@ -88,8 +81,7 @@ public sealed class ReviewDialog : Component
             callback?.Invoke();
             return false;
         }
-        Prefs.SetInt(key, 1);
-        SaveManager.Flush();
+        SaveManager.SaveBool(key, true);
         if (callback != null) _waiting.Add(callback);
         // A second moment while the dialog is up shares it.
         if (!isShown) Open();

@@ -49,14 +49,11 @@ public sealed class CameraController : Component
         {
             camStartPos = cam.transform.localPosition;
             _baseFarClipPlane = cam.farClipPlane;
-        }
-        if (cam != null)
-        {
             if (useOrtho) cam.orthographic = true;
             // The camera clears to a plain colour, not a sky box; the level's ambient paints its sky over it.
             cam.backgroundColor = camColor;
         }
-        if (Prefs.IsOpen) shakeEnabled.Value = Prefs.GetInt(SETTING_CAMERA_SHAKE, 1) == 1;
+        if (Prefs.IsOpen) shakeEnabled.Value = Save.SaveManager.GetSavedBool(SETTING_CAMERA_SHAKE, true);
         _input = FindObjectOfType<PointerInput>();
         _input?.onDragInput.Add(HandleDrag);
         vehicle?.onStateChanged.AddListener(HandleState);
@@ -101,8 +98,7 @@ public sealed class CameraController : Component
     public static void SetShakeEnabled(bool on)
     {
         shakeEnabled.Value = on;
-        if (Prefs.IsOpen) Prefs.SetInt(SETTING_CAMERA_SHAKE, on ? 1 : 0);
-        Save.SaveManager.Flush();
+        if (Prefs.IsOpen) Save.SaveManager.SaveBool(SETTING_CAMERA_SHAKE, on);
     }
 
     protected override void Update()
