@@ -45,11 +45,30 @@ public abstract class LevelManagerBase : Component, ILevelManager
         return true;
     }
 
+    /// Gives the process-wide slot back when this manager goes.
+    protected void Release<T>(ref T? slot) where T : LevelManagerBase
+    {
+        if (slot == this) slot = null;
+    }
+
     public int GetLevelCount() => levels1.Length;
 
     /// Whether index is the level kept from the last spawn, so a restart needs no load.
     [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(_levelCached))]
     protected bool IsKept(int index, bool isSpecial) => index == _currentLevelIndex && isSpecial == _isSpecialLevel && _levelCached != null;
+
+    /// A restart of the kept level: a new instance of its template, delivered before this returns.
+    /// False when index is not the kept level; level is null when the instance builds no level.
+    protected bool TryRespawnKept(int index, bool isSpecial, Action<GameLevel> onLoadDone, out GameLevel? level)
+    {
+        level = null;
+        if (!IsKept(index, isSpecial)) return false;
+        level = Build(_levelCached, index, isSpecial);
+        if (level == null) return true;
+        level.Reload();
+        onLoadDone(level);
+        return true;
+    }
 
     /// The template of index (wrapping round the list), or null with an error when there are none.
     protected TemplateRef? Pick(int index, bool isSpecial)
@@ -62,6 +81,39 @@ public abstract class LevelManagerBase : Component, ILevelManager
             return null;
         }
         return list[((index % list.Length) + list.Length) % list.Length];
+    }
+
+    /// Replaces the live level with a new instance of template; null (and logged) when it builds
+    /// no level. The record is made before the caller's action runs, so an action that throws
+    /// leaves no instance untracked.
+    protected GameLevel? Build(Template template, int index, bool isSpecial)
+    {
+        // At once: the new level is built in the same frame and must not share it with the old one.
+        RemoveCurrent();
+        GameObject go;
+        try { go = template.Instantiate(transform); }
+        catch (TemplateException e)
+        {
+            Fail($"level {index} could not be loaded: {e.Message}");
+            return null;
+        }
+        var lvl = go.GetComponent<GameLevel>();
+        if (lvl == null)
+        {
+            Fail($"level template '{template.Path}' has no GameLevel at its root");
+            DestroyImmediate(go);
+            return null;
+        }
+        _currentLevel = lvl;
+        _currentLevelIndex = index;
+        _isSpecialLevel = isSpecial;
+        return lvl;
+    }
+
+    protected void RemoveCurrent()
+    {
+        if (_currentLevel != null) DestroyImmediate(_currentLevel.gameObject);
+        _currentLevel = null;
     }
 
     public abstract GameLevel? SpawnLevel(int index, Action<GameLevel> onLoadDone, bool isSpecial = false);

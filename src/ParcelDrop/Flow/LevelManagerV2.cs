@@ -12,28 +12,12 @@ public sealed class LevelManagerV2 : LevelManagerBase
 
     protected override void Awake() => Claim(ref instance);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance);
 
     public override GameLevel? SpawnLevel(int index, Action<GameLevel> onLoadDone, bool isSpecial = false)
     {
         BeginSpawn();
-        if (IsKept(index, isSpecial))
-        {
-            if (_currentLevel != null) DestroyImmediate(_currentLevel.gameObject);
-            var go = _levelCached.Instantiate(transform);
-            _currentLevel = go.GetComponent<GameLevel>();
-            if (_currentLevel == null)
-            {
-                Fail($"level template '{_levelCached.Path}' has no GameLevel at its root");
-                return null;
-            }
-            _currentLevel.Reload();
-            onLoadDone(_currentLevel);
-            return _currentLevel;
-        }
+        if (TryRespawnKept(index, isSpecial, onLoadDone, out var kept)) return kept;
 
         _levelCached = null;
         if (_currentLevel != null) Destroy(_currentLevel.gameObject);
