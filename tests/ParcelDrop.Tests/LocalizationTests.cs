@@ -64,6 +64,20 @@ public class LocalizationTests : GameTest
     }
 
     [Fact]
+    public void Screen_files_add_their_records_after_the_main_table_and_a_broken_one_is_skipped()
+    {
+        var i18n = Path.Combine(Assets.Root, "i18n");
+        Directory.CreateDirectory(Path.Combine(i18n, "garage"));
+        Directory.CreateDirectory(Path.Combine(i18n, "share"));
+        File.WriteAllText(Path.Combine(i18n, "garage", "ru.json"), """{ "localeData": [ { "Key": "Garage", "Translation": "Гараж" }, { "Key": "Best", "Translation": "поздний" } ] }""");
+        File.WriteAllText(Path.Combine(i18n, "share", "ru.json"), "{ broken");
+        I18n.SetLanguageProvider(new Fixed("ru"));
+        Assert.Equal("Гараж", "Garage".Translate(this));
+        Assert.Equal("Рекорд", "Best".Translate(this));     // the main table comes first
+        Assert.Contains(log, l => l.Contains("share") && l.Contains("unreadable"));
+    }
+
+    [Fact]
     public void Scene_texts_are_translated_when_created_keeping_the_authored_text()
     {
         I18n.SetLanguageProvider(new Fixed("ru"));

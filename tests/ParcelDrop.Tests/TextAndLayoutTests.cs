@@ -49,10 +49,8 @@ public class TextAndLayoutTests : ShippedSceneTest
 
     static Dictionary<string, string> Table(string lang)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Assets.Resolve($"i18n/{lang}.json")));
         var t = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var r in doc.RootElement.GetProperty("localeData").EnumerateArray())
-            t.TryAdd(r.GetProperty("Key").GetString()!, r.GetProperty("Translation").GetString()!);
+        foreach (var r in LocalizationScriptableObject.Load(lang)!.localeData) t.TryAdd(r.Key, r.Translation);
         return t;
     }
 
