@@ -12,7 +12,9 @@ namespace ParcelDrop.Tests;
 public class TextAndLayoutTests : ShippedSceneTest
 {
     static readonly string[] Languages = { "en", "de", "ru", "zh" };
-    static readonly string[] Screens = { "ui/HUD.json", "ui/Upgrades.json", "ui/ResultsPopup.json", "ui/SettingsPopup.json", "ui/LevelsPopup.json", "ui/Loader.json", "ui/SaveNotice.json" };
+    // Every screen a player sees; the developer pane stays English.
+    static readonly string[] Screens = Directory.GetFiles(Assets.Resolve("ui"), "*.json")
+        .Select(f => "ui/" + Path.GetFileName(f)).Where(f => f != "ui/DevPane.json").Order(StringComparer.Ordinal).ToArray();
     const string Progress = "level_best_distance_0=10;money=40";
 
     sealed class Fixed(string code) : IPlatformLanguageProvider

@@ -25,7 +25,12 @@ public sealed class GameUI : Component
     public GameObject? traveledAd;
     // Screens the menu buttons and start-up steps open; null when the scene has none, which
     // hides their buttons and skips their steps.
-    [NotSerialized] public object? garage, vehicleUnlock, facebookLogin, shareScreen, lootboxLevel, prestige, eventRewardScreen;
+    public Progression.GarageScreen? garage;
+    public Progression.VehicleUnlockScreen? vehicleUnlock;
+    public Progression.PrestigeScreen? prestige;
+    public Progression.LootboxLevelScreen? lootboxLevel;
+    public ShareScreen? shareScreen;
+    [NotSerialized] public object? facebookLogin, eventRewardScreen;
 
     public static readonly Setting<bool> tricksEnabled = new("GameUI.tricksEnabled", true, "show the trick banners");
     public static readonly Setting<bool> moneyEnabled = new("GameUI.moneyEnabled", true, "show the money counter");
