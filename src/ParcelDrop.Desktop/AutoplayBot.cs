@@ -57,6 +57,7 @@ public sealed class AutoplayBot : Component
         if (input == null) return;
         var v = game.vehicle;
         if (HandleResults(game)) return;
+        if (HandleScreens(game)) return;
         // Like a player, the bot waits for an advertisement on screen to end, spends its money, then drives.
         if (v.state == Vehicle.State.Preparing && game.level != null && !_pressed && !Ads.AdvertisingUtil.AdsHasControl)
         {
@@ -104,6 +105,30 @@ public sealed class AutoplayBot : Component
         // The tile's page first, as a player would swipe to it.
         screen.scrollSnap?.GoToPage(next);
         press.onClick.Invoke();
+        return true;
+    }
+
+    static bool Press(Engine.Button? b)
+    {
+        if (b == null || !b.gameObject.activeInHierarchy || !b.IsInteractable()) return false;
+        b.onClick.Invoke();
+        return true;
+    }
+
+    /// The start-up screens, as a player gets through them: every prize ticket drawn, a new
+    /// vehicle taken for a drive, then out of the garage.
+    bool HandleScreens(Game game)
+    {
+        var ui = game.ui;
+        if (ui == null) return false;
+        var reveal = ui.vehicleUnlock;
+        var garage = ui.garage;
+        bool open = (reveal?.isShown ?? false) || (garage?.isShown ?? false);
+        if (!open) return false;
+        if (Time.timeAsDouble < _nextAction) return true;
+        _nextAction = Time.timeAsDouble + 0.6;
+        if (reveal != null && reveal.isShown) { Press(reveal.decideYesButton); return true; }
+        if (garage != null && garage.isShown && !garage.isDrawing && !Press(garage.prizeGameButton)) Press(garage.closeButton);
         return true;
     }
 

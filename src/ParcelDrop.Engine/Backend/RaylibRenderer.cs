@@ -139,14 +139,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         // Flipping Z in the view also flips the winding, so the faces to drop are the front ones.
         Rlgl.SetCullFace(0);
 
-        SetSceneUniforms(_lit);
-        SetSceneUniforms(_instanced);
+        SetSceneUniforms(_lit, cam.fog);
+        SetSceneUniforms(_instanced, cam.fog);
         float limit = RenderCulling.DrawDistance(cam);
         _transparent.Clear();
         foreach (var b in _batchList) b.count = 0;
         foreach (var r in world.Meshes)
         {
-            if (r.mesh == null || r.mesh.triangleCount == 0 || !r.isActiveAndEnabled) continue;
+            if (r.mesh == null || r.mesh.triangleCount == 0 || !r.isActiveAndEnabled || !cam.Sees(r.gameObject._layer)) continue;
             if (!RenderCulling.Visible(r, _camPos, _camForward, limit, out float dist)) { CulledLastFrame++; continue; }
             if (r.color.a < 0.999f) { _transparent.Add((r, dist)); continue; }
             if (r.HasBlend) { DrawRenderer(r); continue; }
@@ -170,7 +170,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     static readonly Comparison<(MeshRenderer r, float dist)> s_farFirst = static (a, b) => b.dist.CompareTo(a.dist);
 
-    void SetSceneUniforms(LitProgram p)
+    void SetSceneUniforms(LitProgram p, bool fog)
     {
         var sun = RenderSettings.sunDirection;
         SetShaderValue(p.shader, p.sunDir, Vector3.Normalize(sun), ShaderUniformDataType.Vec3);
@@ -180,7 +180,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         SetShaderValue(p.shader, p.ambient, new Vector3(a.r, a.g, a.b), ShaderUniformDataType.Vec3);
         var f = RenderSettings.fogColor;
         SetShaderValue(p.shader, p.fogColor, new Vector3(f.r, f.g, f.b), ShaderUniformDataType.Vec3);
-        SetShaderValue(p.shader, p.fogDensity, RenderSettings.fog ? RenderSettings.EffectiveFogDensity : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(p.shader, p.fogDensity, fog && RenderSettings.fog ? RenderSettings.EffectiveFogDensity : 0f, ShaderUniformDataType.Float);
         SetShaderValue(p.shader, p.viewPos, _camPos, ShaderUniformDataType.Vec3);
     }
 

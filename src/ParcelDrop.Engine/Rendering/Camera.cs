@@ -50,6 +50,13 @@ public sealed class Camera : Component
     /// Parallel projection; orthographicSize is half the picture's height in world units.
     public bool orthographic;
     public float orthographicSize = 10f;
+    /// Layers this camera draws (bit per layer); the garage preview keeps its models on a layer
+    /// of their own that only its camera sees.
+    public int cullingMask = ~0;
+    /// Off for a preview stage, which has no weather.
+    public bool fog = true;
+
+    public bool Sees(int layer) => (cullingMask & (1 << layer)) != 0;
 
     public static Camera? main
     {

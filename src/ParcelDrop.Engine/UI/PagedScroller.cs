@@ -16,6 +16,8 @@ public sealed class PagedScroller : Component, IBeginDragHandler, IDragHandler, 
     /// Share of a page width a flick must travel to go to the next page.
     public float flickShare = 0.15f;
 
+    /// Off while the pages must stay put (the garage's prize draw); buttons still page.
+    public bool swipeEnabled = true;
     public int currentPage { get; private set; }
     public int pageCount => content == null ? 0 : ActivePages();
     public readonly EventList<int> onPageChanged = new();
@@ -111,13 +113,14 @@ public sealed class PagedScroller : Component, IBeginDragHandler, IDragHandler, 
 
     public void OnBeginDrag(PointerEventData e)
     {
+        if (!swipeEnabled) return;
         _snap?.Kill();
         _dragStartX = content?.anchoredPosition.X ?? 0;
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (content == null) return;
+        if (content == null || !swipeEnabled) return;
         var canvas = GetComponentInParent<Canvas>(true);
         float scale = canvas?.scaleFactor ?? 1f;
         content.anchoredPosition += new Vector2(e.delta.X / scale, 0);
@@ -125,7 +128,7 @@ public sealed class PagedScroller : Component, IBeginDragHandler, IDragHandler, 
 
     public void OnEndDrag(PointerEventData e)
     {
-        if (content == null) return;
+        if (content == null || !swipeEnabled) return;
         float moved = content.anchoredPosition.X - _dragStartX;
         int page = currentPage;
         if (moved < -PageWidth * flickShare) page++;

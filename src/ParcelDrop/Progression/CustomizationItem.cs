@@ -9,6 +9,10 @@ public sealed class CustomizationItem : DataAsset
     public string id = "";
     public Template? model;
     public Sprite? preview;
+    /// The name the garage shows; the id with a capital when left empty.
+    public string title = "";
+
+    public string DisplayName => title.Length > 0 ? title : id.Length == 0 ? "" : char.ToUpperInvariant(id[0]) + id[1..];
 
     public bool IsUnlocked() => Game.current?.Save.IsCustomizationItemUnlocked(id) ?? false;
 

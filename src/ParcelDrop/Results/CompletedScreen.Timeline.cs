@@ -68,6 +68,8 @@ public sealed partial class CompletedScreen
         if (game.Save.IsLevelCompleted(index) || !(game.level?.isCompleted ?? false)) return;
         int hidden = game.customization?.GetHiddenLockedCount() ?? 0;
         int held = game.Save.GetLootboxes();
+        // The first lootbox held starts the wait; one more while others wait leaves it.
+        if (held <= 0) Progression.LootboxButton.ResetOpenTime();
         if (hidden - held > 0) game.Save.SetLootboxes(held + 1);
         game.Save.SetNewLootboxLevel(index);
         game.Save.SetLevelCompleted(index, true);
