@@ -106,7 +106,7 @@ public sealed class PreviewUI : Component
         cam.localRotation = Transform.LookRotation(-dir, Vector3.UnitY);
     }
 
-    static float Radius(GameObject model)
+    internal static float Radius(GameObject model)
     {
         float r = 0;
         var origin = model.transform.position;

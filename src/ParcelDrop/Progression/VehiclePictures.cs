@@ -8,7 +8,8 @@ namespace ParcelDrop.Progression;
 /// level, each stand 40 m from the next so no camera sees another's model.
 public static class VehiclePictures
 {
-    public const int Width = 320, Height = 200;
+    // About the shape of a garage slot, so the picture is not stretched.
+    public const int Width = 256, Height = 240;
     static readonly Dictionary<string, RenderTexture> s_pictures = new(StringComparer.Ordinal);
     static int s_stands;
 
@@ -39,7 +40,8 @@ public static class VehiclePictures
         {
             _madeOnFrame = Time.frameCount;
             var copy = PreviewUI.DisplayCopy(model, transform);
-            copy.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -30f * Mathf.Deg2Rad);
+            // Turned to show its side and nose.
+            copy.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 90f * Mathf.Deg2Rad);
             var camGo = new GameObject("Camera") { layer = PreviewUI.Layer };
             camGo.transform.SetParent(transform, false);
             var cam = camGo.AddComponent<Camera>();
@@ -48,9 +50,10 @@ public static class VehiclePictures
             cam.fog = false;
             cam.fieldOfView = 28f;
             cam.backgroundColor = new Color(0, 0, 0, 0);
-            var dir = Vector3.Normalize(new Vector3(-0.8f, 0.35f, 1f));
-            var look = new Vector3(0, 0.7f, 0);
-            cam.transform.localPosition = look + dir * 11f;
+            // From above and to one side, near enough for the model to fill the slot.
+            var dir = Vector3.Normalize(new Vector3(-1f, 0.45f, 0.5f));
+            var look = new Vector3(0, 0.8f, 0);
+            cam.transform.localPosition = look + dir * (Math.Max(2f, PreviewUI.Radius(copy)) / MathF.Sin(14f * Mathf.Deg2Rad) * 1.0f);
             cam.transform.localRotation = Transform.LookRotation(-dir, Vector3.UnitY);
         }
 
