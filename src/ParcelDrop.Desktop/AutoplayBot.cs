@@ -123,11 +123,18 @@ public sealed class AutoplayBot : Component
         if (ui == null) return false;
         var reveal = ui.vehicleUnlock;
         var garage = ui.garage;
-        bool open = (reveal?.isShown ?? false) || (garage?.isShown ?? false);
+        var complete = ui.lootboxLevel;
+        bool open = (reveal?.isShown ?? false) || (garage?.isShown ?? false) || (complete?.isShown ?? false);
         if (!open) return false;
         if (Time.timeAsDouble < _nextAction) return true;
         _nextAction = Time.timeAsDouble + 0.6;
         if (reveal != null && reveal.isShown) { Press(reveal.decideYesButton); return true; }
+        // A ready lootbox is opened; otherwise on to the game.
+        if (complete != null && complete.isShown)
+        {
+            if (!(complete.lootbox != null && complete.lootbox.isReady && Press(complete.lootbox.button))) Press(complete.continueButton);
+            return true;
+        }
         if (garage != null && garage.isShown && !garage.isDrawing && !Press(garage.prizeGameButton)) Press(garage.closeButton);
         return true;
     }

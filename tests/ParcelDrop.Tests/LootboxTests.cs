@@ -1,0 +1,106 @@
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+using ParcelDrop.Progression;
+using ParcelDrop.Services;
+
+namespace ParcelDrop.Tests;
+
+/// Lootboxes in the shipped game scene: the grant, the eight-hour wait, the buttons kept in
+/// step and the level-complete popup's reminder.
+public class LootboxTests : ShippedSceneTest
+{
+    sealed class FakeNotifications : INotificationService
+    {
+        public bool enabled = true, answer = true;
+        public int asked;
+        public readonly List<(TimeSpan after, int id, string text)> scheduled = new();
+        public bool IsEnabled => enabled;
+        public void RequestPermission(Action<bool> a) { asked++; enabled = answer; a(answer); }
+        public void Schedule(TimeSpan after, int id, string text) => scheduled.Add((after, id, text));
+    }
+
+    readonly FakeNotifications push = new();
+    readonly ManualWallClock clock = new(new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc));
+    readonly INotificationService _oldPush = PushManager.service;
+
+    public LootboxTests()
+    {
+        PushManager.service = push;
+        WallClock.Current = clock;
+    }
+
+    public override void Dispose()
+    {
+        PushManager.service = _oldPush;
+        base.Dispose();
+    }
+
+    LootboxLevelScreen PopupAfterStart(string save)
+    {
+        Seed("level_best_distance_0=260;level_unlocked_1=1;level_completed_0=1;new_lootboxe_level=0;" + save);
+        var game = StartGame();
+        var popup = game.ui!.lootboxLevel!;
+        Until(() => popup.isShown, 120, "the level-complete popup never opened");
+        Frames(20);
+        return popup;
+    }
+
+    [Theory]
+    [InlineData(20, false)]        // ready in 20 s: not worth a notification
+    [InlineData(7200, true)]       // two hours: one notification, in exactly that many seconds
+    public void Leaving_the_popup_schedules_the_ready_notification_only_when_worth_it(int secondsLeft, bool scheduled)
+    {
+        var popup = PopupAfterStart("lootboxes=1");
+        Game.current!.Save.SetLootboxOpenTime(clock.Now.AddSeconds(secondsLeft).AddMilliseconds(400));
+        popup.continueButton!.onClick.Invoke();
+        Frames(30);
+        Assert.Equal(-1, Game.current.Save.GetNewLootboxLevel());
+        if (!scheduled) { Assert.Empty(push.scheduled); return; }
+        var (after, id, text) = Assert.Single(push.scheduled);
+        Assert.Equal(TimeSpan.FromSeconds(secondsLeft), after);   // the fraction is dropped
+        Assert.Equal(0, id);
+        Assert.Equal("DELIVERY COMPLETED!", text);
+    }
+
+    [Fact]
+    public void Without_permission_the_game_asks_and_schedules_only_on_yes()
+    {
+        push.enabled = false;
+        push.answer = false;
+        var popup = PopupAfterStart("lootboxes=1");
+        Game.current!.Save.SetLootboxOpenTime(clock.Now.AddHours(3));
+        popup.continueButton!.onClick.Invoke();
+        Frames(5);
+        Assert.Equal(1, push.asked);
+        Assert.Empty(push.scheduled);
+        Assert.Contains(log, l => l.Contains("TryPushNotification > Register Done: False"));
+    }
+
+    [Fact]
+    public void An_old_save_announcing_a_completion_without_a_lootbox_shows_the_popup_calmly_once()
+    {
+        var popup = PopupAfterStart("lootboxes=0;new_lootboxe_level=0");
+        Assert.False(popup.lootboxContainer!.activeSelf);
+        Assert.True(popup.nextLevelUnlocked!.activeSelf);
+        Assert.Equal(1, popup.nextLevelItem!.levelIndex);
+        popup.continueButton!.onClick.Invoke();
+        Frames(30);
+        Assert.Empty(push.scheduled);
+        Assert.Equal(-1, Game.current!.Save.GetNewLootboxLevel());
+        Assert.DoesNotContain(log, l => l.StartsWith("ERROR") || l.Contains("Exception"));
+    }
+
+    [Fact]
+    public void The_last_level_completed_shows_its_message_and_no_next_level()
+    {
+        var game = StartGame();
+        int last = game.levelManager!.GetLevelCount() - 1;
+        game.Save.SetLootboxes(0);
+        var popup = game.ui!.lootboxLevel!;
+        popup.Show(last);
+        Frames(20);
+        Assert.True(popup.lastLevelCompleted!.activeSelf);
+        Assert.False(popup.nextLevelUnlocked!.activeSelf);
+        Assert.False(popup.nextLevelItem!.gameObject.activeSelf);
+    }
+}
