@@ -16,6 +16,8 @@ public static class Program
         if (which is "all" or "store") StoreFlush();
         if (which is "all" or "physics") PhysicsStep();
         if (which == "render") RenderBench.Run();
+        if (which is "all" or "garage") GarageBench.Run();
+        if (which == "preview") GarageBench.Window();
         if (which is "all" or "game") GameBench.Run(args.Length > 1 ? args[1] : null);
         if (which == "soak") return SoakBench.Soak(args.Length > 1 ? int.Parse(args[1]) : 1000);
         if (which == "repeat") return SoakBench.Repeat(args.Length > 1 ? int.Parse(args[1]) : 20, args.Length > 2 ? int.Parse(args[2]) : 20);

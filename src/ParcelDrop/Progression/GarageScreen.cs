@@ -105,6 +105,20 @@ public sealed class GarageScreen : Component, IMenuScreen, IStartupScreen
         UpdateButtonsAndHeader();
     }
 
+    /// Renders the slot pictures one a frame after the level has loaded, so opening the garage
+    /// finds them ready instead of building every vehicle in one frame.
+    public IEnumerator PreparePictures()
+    {
+        foreach (var p in AllPages())
+            foreach (var c in p.collections)
+                foreach (var item in c.items)
+                {
+                    if (VehiclePictures.Has(item.id)) continue;
+                    VehiclePictures.Get(item);
+                    yield return null;
+                }
+    }
+
     /// Tickets beyond what the draw can still give are worth nothing (an old save may hold many).
     static void CapTickets()
     {
