@@ -204,4 +204,38 @@ public class GarageTests : ShippedSceneTest
         game.customization.UnlockAll();
         Assert.Null(garage.GetRandomLockedCommon());
     }
+
+    [Fact]
+    public void Leaving_after_the_first_prize_vehicle_asks_for_a_rating_once()
+    {
+        Seed("level_best_distance_0=120;prize_game_tickets=1");
+        var game = StartGame();
+        var garage = OpenedGarage(game);
+        var reveal = game.ui!.vehicleUnlock!;
+        var dialog = Interface.ReviewDialog.Find()!;
+        Tap(garage.prizeGameButton);
+        Until(() => reveal.isShown && reveal.decideNoButton!.gameObject.activeInHierarchy, 240, "no reveal");
+        Frames(20);
+        Tap(reveal.decideNoButton);
+        Until(() => !reveal.gameObject.activeSelf, 120, "the reveal stayed open");
+        Frames(10);
+        Tap(garage.closeButton);
+        Until(() => dialog.isShown, 120, "no rating prompt after the first prize vehicle");
+        dialog.Close();
+        Until(() => !dialog.isShown, 120, "the prompt stayed open");
+        Frames(30);
+        // Another visit with another draw: no second prompt.
+        game.Save.SetPrizeGameTickets(1);
+        garage.Show();
+        Frames(30);
+        Tap(garage.prizeGameButton);
+        Until(() => reveal.isShown && reveal.decideNoButton!.gameObject.activeInHierarchy, 240, "no reveal");
+        Frames(20);
+        Tap(reveal.decideNoButton);
+        Until(() => !reveal.gameObject.activeSelf, 120, "the reveal stayed open");
+        Frames(10);
+        Tap(garage.closeButton);
+        Frames(60);
+        Assert.False(dialog.isShown);
+    }
 }
