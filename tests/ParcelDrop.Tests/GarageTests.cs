@@ -117,6 +117,17 @@ public class GarageTests : ShippedSceneTest
     }
 
     [Fact]
+    public void Tickets_with_nothing_left_to_draw_are_spent_without_opening_the_garage()
+    {
+        Seed("level_best_distance_0=120;prize_game_tickets=3;customization_item_unlocked_pickup=1;customization_item_unlocked_truck=1;customization_item_unlocked_courier=1;customization_item_unlocked_aero=1");
+        var game = StartGame();
+        Frames(60);
+        Assert.Equal(0, game.GetPrizeGameAvailableCount());
+        Assert.False(game.ui!.garage!.isShown);
+        Assert.Equal(0, game.Save.GetPrizeGameTickets());
+    }
+
+    [Fact]
     public void Selecting_a_locked_vehicle_shows_it_dark_but_keeps_the_current_one()
     {
         Seed("level_best_distance_0=120;money=10");

@@ -7,8 +7,10 @@ public sealed class ShowGarageIfNeededUiTask : UITask
     public override void Execute(Action callback)
     {
         var game = Game.current;
-        var screen = (object?)game?.ui?.garage as IStartupScreen;
+        var screen = game?.ui?.garage;
         if (game == null || screen == null || game.Save.GetPrizeGameTickets() <= 0) { callback(); return; }
-        screen.Show(callback);
+        // Tickets with nothing left to draw (an old save) are spent without a visit.
+        if (game.GetPrizeGameAvailableCount() <= 0) { game.Save.SetPrizeGameTickets(0); callback(); return; }
+        screen.Show(callback, null);
     }
 }

@@ -7,7 +7,7 @@ public sealed class ShowLootboxIfNeededUiTask : UITask
     public override void Execute(Action callback)
     {
         var game = Game.current;
-        var screen = (object?)game?.ui?.lootboxLevel as IStartupScreen;
+        IStartupScreen? screen = game?.ui?.lootboxLevel;
         if (game == null || screen == null || game.Save.GetNewLootboxLevel() < 0) { callback(); return; }
         screen.Show(callback);
     }

@@ -93,6 +93,6 @@ public sealed partial class CompletedScreen
         if (available <= 0) return false;
         game.Save.SetPrizeGameTickets(available);
         // Tickets are kept for the garage; without a prize game in the scene the normal exits stay.
-        return (object?)game.ui?.garage is IStartupScreen;
+        return game.ui?.garage != null;
     }
 }
