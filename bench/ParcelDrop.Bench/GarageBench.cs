@@ -36,9 +36,11 @@ public static class GarageBench
         var rt = StartGame(dir);
         var garage = Game.current!.ui!.garage!;
         var open = Game.current.ui.menuButtons!.carsButton!;
+        AllocTypes? types = Environment.GetEnvironmentVariable("PD_ALLOCTYPES") != null ? new AllocTypes { on = true } : null;
         long t0b = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) rt.Frame(Dt);
-        Console.WriteLine($"  the title before the garage opens: {(GC.GetAllocatedBytesForCurrentThread() - t0b) / 600.0:0.#} B/frame");
+        for (int i = 0; i < (types != null ? 60000 : 600); i++) rt.Frame(Dt);
+        Console.WriteLine($"  the title before the garage opens: {(GC.GetAllocatedBytesForCurrentThread() - t0b) / (types != null ? 60000.0 : 600):0.#} B/frame");
+        if (types != null) { types.on = false; foreach (var (k, v) in types.Counts.OrderByDescending(kv => kv.Value).Take(8)) Console.WriteLine($"  alloc sample {v}: {k}"); }
         foreach (var pass in new[] { "first", "second" })
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();

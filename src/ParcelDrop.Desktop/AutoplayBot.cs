@@ -180,6 +180,8 @@ public sealed class AutoplayBot : Component
             _adSeen = 0;
             bar.onClick.Invoke();
         }
+        // A ticket won: on to the prize draw, which the next start opens in the garage.
+        else if (Press(screen.prizeGameButton)) { }
         else if (screen.restartButton != null && screen.restartButton.gameObject.activeInHierarchy && screen.restartButton.interactable) screen.restartButton.onClick.Invoke();
         return true;
     }

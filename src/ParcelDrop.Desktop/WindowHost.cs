@@ -47,6 +47,8 @@ public static class WindowHost
         Audio.VibrationManager.haptics = new GamepadHaptics(pointer);
         var audio = RaylibAudio.TryStart();
         if (audio != null) AudioListener.Backend = audio;
+        // Copies reach the desktop's clipboard only while the window is open to answer for it.
+        Clipboard.UseBackend(SetClipboardText, GetClipboardText_);
         bool focused = true;
         int frame = 0;
         try
@@ -90,6 +92,7 @@ public static class WindowHost
             renderer.Dispose();
             audio?.Shutdown();
             AudioListener.Backend = new SilentAudio();
+            Clipboard.UseBackend(null, null);
             CloseWindow();
         }
         return runtime.ExitCode;

@@ -97,10 +97,13 @@ public class GameSceneTests : ShippedSceneTest
         // the kept level comes back at once.
         var results = game.ui!.completed!;
         Until(() => results.areShowAnimationsFinished, 1200, "the results never finished counting");
-        Assert.True(results.restartButton!.gameObject.activeSelf);
+        // A first run passes the first ticket mark: its way out is the prize draw, which pays the
+        // same and reloads the same; otherwise the collect button.
+        var exit = results.prizeGameButton!.gameObject.activeSelf ? results.prizeGameButton : results.restartButton!;
+        Assert.True(exit.gameObject.activeSelf);
         int before = game.GetMoney();
-        Until(() => results.restartButton.transform.localScale.X > 0.99f, 120, "the collect button never popped in");
-        results.restartButton.onClick.Invoke();
+        Until(() => exit.transform.localScale.X > 0.99f, 120, "the exit button never popped in");
+        exit.onClick.Invoke();
         Assert.Equal(before + results.earnedTotal, game.GetMoney());
         Assert.True(results.earnedTotal >= game.tricks.earnedMoney);
         var oldGame = game;

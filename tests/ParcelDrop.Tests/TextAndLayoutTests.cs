@@ -68,9 +68,9 @@ public class TextAndLayoutTests : ShippedSceneTest
             {
                 if (c.GetProperty("type").GetString() is "Text" or "Billboard" && c.TryGetProperty("text", out var t))
                     yield return t.GetString()!;
-                // Level names, shown through the tiles' previews.
-                if (c.GetProperty("type").GetString() == "LevelPreview" && c.TryGetProperty("texts", out var names))
-                    foreach (var n in names.EnumerateArray()) yield return n.GetString()!;
+                // Level names, shown through the tiles' previews from the shared looks.
+                if (c.GetProperty("type").GetString() == "LevelPreview" && c.TryGetProperty("looks", out var looks))
+                    foreach (var look in Templates.LoadData<LevelLooks>(looks.GetString()!).levels) yield return look.name;
             }
         if (node.TryGetProperty("children", out var children))
             foreach (var child in children.EnumerateArray())

@@ -71,9 +71,6 @@ public sealed partial class Game : Component
     /// neither rewarded nor lootbox-only, so no ticket is granted for a draw with nothing to give.
     public int GetPrizeGameAvailableCount() => customization?.GetDrawableLockedCount(2) ?? 0;
 
-    /// Nobody is offered prestige: the game has no prestige screen.
-    public bool IsPrestigeAvailable() => false;
-
     /// An event's currency picture while one runs; none without events.
     public Sprite? GetCustomMoneyIcon() => null;
 

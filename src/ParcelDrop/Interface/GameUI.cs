@@ -29,6 +29,7 @@ public sealed class GameUI : Component
     public Progression.VehicleUnlockScreen? vehicleUnlock;
     public Progression.PrestigeScreen? prestige;
     public Progression.LootboxLevelScreen? lootboxLevel;
+    public Progression.PrestigeCounterUI? prestigeCounter;
     public ShareScreen? shareScreen;
     [NotSerialized] public object? facebookLogin, eventRewardScreen;
 
@@ -68,6 +69,9 @@ public sealed class GameUI : Component
     {
         sceneLoader?.gameObject.SetActive(false);
         hud?.ShowPreparing();
+        // Before the start-up screens: a ticket for the level's last package goes to the garage's draw.
+        prestigeCounter?.HandleLevelLoaded();
+        if (garage != null) StartRoutine(garage.PreparePictures());
         BuildStartupQueue().Execute();
     }
 

@@ -19,8 +19,8 @@ public sealed class MenuButtons : Component
         var ui = game?.ui;
         Wire(levelsButton, ui?.levels);
         Wire(carsButton, ui?.garage);
-        Wire(prestigeButton, ui?.prestige);
         Wire(facebookButton, ShowShareScreen ? ui?.shareScreen : ui?.facebookLogin);
+        // The prestige button's own PrestigeItem opens the screen; here it is only shown or hidden.
         UpdatePrestigeButton();
         halloweenButton?.Hide();
         newYearButton?.Hide();

@@ -93,6 +93,7 @@ public sealed partial class Vehicle : Component
         {
             _input.onStartInput.Add(HandleStartInput);
             _input.onStopInput.Add(HandleStopInput);
+            if (Game.current?.Save.IsPrestigeMode() ?? false) _input.onDragInput.Add(HandleDragInput);
         }
         else Log.Warning("[Vehicle] no PointerInput in the scene: the vehicle cannot be driven");
     }
@@ -102,6 +103,7 @@ public sealed partial class Vehicle : Component
         if (_input == null) return;
         _input.onStartInput.Remove(HandleStartInput);
         _input.onStopInput.Remove(HandleStopInput);
+        _input.onDragInput.Remove(HandleDragInput);
     }
 
     public void BuildVehicle()
