@@ -115,8 +115,8 @@ public sealed class AutoplayBot : Component
         return true;
     }
 
-    /// The start-up screens, as a player gets through them: every prize ticket drawn, a new
-    /// vehicle taken for a drive, then out of the garage.
+    /// The start-up screens, as a player gets through them: every prize ticket drawn, out of the
+    /// garage, a ready lootbox opened, and the prestige offer taken.
     bool HandleScreens(Game game)
     {
         var ui = game.ui;
@@ -124,11 +124,13 @@ public sealed class AutoplayBot : Component
         var reveal = ui.vehicleUnlock;
         var garage = ui.garage;
         var complete = ui.lootboxLevel;
-        bool open = (reveal?.isShown ?? false) || (garage?.isShown ?? false) || (complete?.isShown ?? false);
+        var prestige = ui.prestige;
+        bool open = (reveal?.isShown ?? false) || (garage?.isShown ?? false) || (complete?.isShown ?? false) || (prestige?.isShown ?? false);
         if (!open) return false;
         if (Time.timeAsDouble < _nextAction) return true;
         _nextAction = Time.timeAsDouble + 0.6;
-        if (reveal != null && reveal.isShown) { Press(reveal.decideYesButton); return true; }
+        // The bot stays with the vehicle it knows, so its runs measure the levels, not the garage.
+        if (reveal != null && reveal.isShown) { Press(reveal.decideNoButton); return true; }
         // A ready lootbox is opened; otherwise on to the game.
         if (complete != null && complete.isShown)
         {
@@ -136,6 +138,12 @@ public sealed class AutoplayBot : Component
             return true;
         }
         if (garage != null && garage.isShown && !garage.isDrawing && !Press(garage.prizeGameButton)) Press(garage.closeButton);
+        // Offered a second pass, the bot takes it and plays on in prestige mode.
+        if (prestige != null && prestige.isShown)
+        {
+            if (prestige.confirmationPopup != null && prestige.confirmationPopup.isShown) Press(prestige.confirmButton);
+            else if (!Press(prestige.acceptButton)) Press(prestige.closeButton);
+        }
         return true;
     }
 

@@ -20,7 +20,7 @@ public sealed class CommandLine
         new("--seed", "N", "time-based", "seed of the random generator, for repeatable runs",
             (c, s) => Int(s, int.MinValue, int.MaxValue, out var v) ?? Set(() => c.Seed = v)),
         new("--level", "I", "saved level", "play level I", (c, s) => Int(s, 0, 999, out var v) ?? Set(() => c.Level = v)),
-        new("--vehicle", "ID", "saved vehicle", "drive the garage vehicle ID (van, pickup, truck, courier, aero), kept as the current one", (c, s) => Text(s, out c.Vehicle)),
+        new("--vehicle", "ID", "saved vehicle", "drive the garage vehicle ID (van, pickup, truck, courier, aero, icecream, mailtruck, rocket, monster, limo), kept as the current one", (c, s) => Text(s, out c.Vehicle)),
         new("--autoplay", "RUNS", "0", "play RUNS runs with a bot and print one line per run", (c, s) => Int(s, 1, 1_000_000, out c.Autoplay)),
         new("--screenshot", "FILE", "none", "write a PNG of the window after --frames frames (or at --at), then exit",
             (c, s) => s.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? Text(s, out c.Screenshot) : $"needs a file name ending in .png, got '{s}'"),
