@@ -108,18 +108,18 @@ public class GarageTests : ShippedSceneTest
     [Fact]
     public void Tickets_beyond_what_is_left_to_win_are_capped_when_the_garage_opens()
     {
-        // An old save: many tickets from many runs, four vehicles left to draw.
+        // An old save: many tickets from many runs; four of the fleet and the mail truck are left to draw.
         Seed("level_best_distance_0=120;prize_game_tickets=37");
         var game = StartGame();
         OpenedGarage(game);
         Assert.Equal(game.GetPrizeGameAvailableCount(), game.Save.GetPrizeGameTickets());
-        Assert.Equal(4, game.Save.GetPrizeGameTickets());
+        Assert.Equal(5, game.Save.GetPrizeGameTickets());
     }
 
     [Fact]
     public void Tickets_with_nothing_left_to_draw_are_spent_without_opening_the_garage()
     {
-        Seed("level_best_distance_0=120;prize_game_tickets=3;customization_item_unlocked_pickup=1;customization_item_unlocked_truck=1;customization_item_unlocked_courier=1;customization_item_unlocked_aero=1");
+        Seed("level_best_distance_0=120;prize_game_tickets=3;customization_item_unlocked_pickup=1;customization_item_unlocked_truck=1;customization_item_unlocked_courier=1;customization_item_unlocked_aero=1;customization_item_unlocked_mailtruck=1");
         var game = StartGame();
         Frames(60);
         Assert.Equal(0, game.GetPrizeGameAvailableCount());
@@ -157,13 +157,14 @@ public class GarageTests : ShippedSceneTest
         Seed("level_best_distance_0=120;money=10");
         var game = StartGame();
         Frames(30);
-        // The aero stands in for a rewarded vehicle here.
-        var aero = game.customization!.GetItem("aero")!;
-        game.customization.rewardedItems = new[] { aero };
+        // The ice cream van is won by watching, never by a draw.
+        int drawable = game.GetPrizeGameAvailableCount();
         var garage = game.ui!.garage!;
-        garage.Show();
+        Tap(game.ui.menuButtons!.carsButton);
         Frames(30);
-        var slot = garage.commonPages[0].items.First(s => s.data?.id == "aero");
+        var slot = garage.commonPages.SelectMany(p => p.items).First(s => s.data?.id == "icecream");
+        garage.scrollSnap!.GoToPage(1, animate: false);
+        Frames(5);
         Tap(slot.button);
         var ads = Ads.AdvertisingUtil.Instance!;
         var left = new List<string>();
@@ -178,9 +179,9 @@ public class GarageTests : ShippedSceneTest
             Frames(5);
         }
         Assert.Equal(new[] { "▶ 3", "▶ 2", "▶ 1" }, left);
-        Assert.True(Unlocked("aero"));
-        Assert.Equal("aero", game.ui.vehicleUnlock!.data?.id);
-        Assert.False(game.GetPrizeGameAvailableCount() > 3); // the rewarded one was never drawable
+        Assert.True(Unlocked("icecream"));
+        Assert.Equal("icecream", game.ui.vehicleUnlock!.data?.id);
+        Assert.Equal(drawable, game.GetPrizeGameAvailableCount());
     }
 
     [Fact]
@@ -189,16 +190,15 @@ public class GarageTests : ShippedSceneTest
         Seed("level_best_distance_0=120");
         var game = StartGame();
         Frames(30);
-        game.customization!.rewardedItems = new[] { game.customization.GetItem("aero")! };
         var garage = game.ui!.garage!;
         garage.Show();
         Frames(30);
-        garage.HandleSelect(game.customization.GetItem("aero")!);
+        garage.HandleSelect(game.customization!.GetItem("icecream")!);
         Tap(garage.rewardedButton);
         Ads.AdvertisingUtil.Instance!.HandleRewardedShowFailed("no fill");
         Frames(5);
-        Assert.Equal(0, game.Save.GetCustomizationItemRewardedNum("aero"));
-        Assert.False(Unlocked("aero"));
+        Assert.Equal(0, game.Save.GetCustomizationItemRewardedNum("icecream"));
+        Assert.False(Unlocked("icecream"));
     }
 
     [Fact]

@@ -159,7 +159,7 @@ public class LevelSelectTests : ShippedSceneTest
     [InlineData("level_best_distance_0=300;level_completed_0=1;level_unlocked_1=1", 1)]                 // moves on
     [InlineData("level_best_distance_0=300;level_unlocked_1=1", 0)]                                     // not completed yet
     [InlineData("current_level=2;level_unlocked_1=1;level_unlocked_2=1;level_completed_2=1", 2)]        // the next one still closed
-    [InlineData("current_level=6;level_unlocked_6=1;level_completed_6=1;level_unlocked_7=1", 6)]        // the last level
+    [InlineData("current_level=6;level_unlocked_6=1;level_completed_6=1;level_unlocked_7=1;is_prestige_offered=1", 6)] // the last level, prestige declined before
     public void The_bot_goes_on_to_the_next_unlocked_level_from_the_title(string seed, int playing)
     {
         Seed(seed);

@@ -103,4 +103,52 @@ public class LootboxTests : ShippedSceneTest
         Assert.False(popup.nextLevelUnlocked!.activeSelf);
         Assert.False(popup.nextLevelItem!.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void Two_held_show_two_and_opening_one_reveals_a_hidden_vehicle_and_starts_the_wait_for_the_other()
+    {
+        Seed("level_best_distance_0=260;lootboxes=2");
+        var game = StartGame();
+        game.Save.SetLootboxOpenTime(clock.Now.AddMinutes(-1));
+        // Every lootbox button of the scene: the title's and the garage's.
+        var title = game.ui!.menuButtons!.GetComponentInChildren<LootboxButton>(true)!;
+        title.SetUp();
+        Frames(5);
+        Assert.True(title.gameObject.activeSelf);
+        Assert.True(title.multipleContainer!.activeSelf);
+        Assert.Equal("2", title.multipleText!.text);
+        Assert.True(title.isReady);
+        title.button!.onClick.Invoke();
+        Frames(5);
+        Assert.Equal(1, game.Save.GetLootboxes());
+        var won = game.ui.vehicleUnlock!.data!;
+        Assert.Contains(won.id, new[] { "rocket", "monster", "limo" });
+        Assert.True(game.Save.IsCustomizationItemUnlocked(won.id));
+        Assert.Equal(clock.Now.AddSeconds(LootboxButton.WaitSeconds), game.Save.GetLootboxOpenTime(), TimeSpan.FromSeconds(1));
+        Assert.False(title.isReady);
+        Assert.False(title.multipleContainer.activeSelf);   // one left: no count
+        Assert.Equal("08:00:00", title.timer!.timerText!.text);
+        // Eight hours later it is ready again.
+        clock.Advance(TimeSpan.FromHours(8).Add(TimeSpan.FromSeconds(1)));
+        Frames(2);
+        Assert.True(title.isReady);
+    }
+
+    [Theory]
+    [InlineData(0)]   // the first lootbox: its wait starts with the grant
+    [InlineData(1)]   // one already waiting: one more held, the wait unchanged
+    public void A_first_completion_grants_a_lootbox_and_only_the_first_held_starts_the_wait(int held)
+    {
+        Seed("level_best_distance_0=260;lootboxes=" + held);
+        var game = StartGame();
+        var waiting = clock.Now.AddHours(3);
+        if (held > 0) game.Save.SetLootboxOpenTime(waiting);
+        var results = game.ui!.completed!;
+        game.level!.isCompleted = true;
+        results.Show();
+        results.Skip();
+        Assert.Equal(held + 1, game.Save.GetLootboxes());
+        Assert.Equal(held == 0 ? clock.Now.AddHours(8) : waiting, game.Save.GetLootboxOpenTime(), TimeSpan.FromSeconds(1));
+        Assert.Equal(0, game.Save.GetNewLootboxLevel());
+    }
 }

@@ -12,7 +12,7 @@ namespace ParcelDrop.Tests;
 public class SharingTests : ShippedSceneTest
 {
     const string Progress = "level_best_distance_0=10;money=40";
-    const string Reward = "courier";
+    const string Reward = "mailtruck";
 
     readonly ScriptedPointer pointer = new();
     readonly List<string> opened = new();
@@ -153,7 +153,7 @@ public class SharingTests : ShippedSceneTest
     [Fact]
     public void A_vehicle_unlocked_before_is_not_revealed_again_but_the_reward_is_taken()
     {
-        var game = StartTitle("share_click_counter=2;customization_item_unlocked_courier=1");
+        var game = StartTitle("share_click_counter=2;customization_item_unlocked_" + Reward + "=1");
         OpenShareScreen(game);
         ShareByCopy(game);
         Assert.Null(game.ui!.vehicleUnlock!.data);
