@@ -123,6 +123,21 @@ public class VehicleModelTests : ShippedSceneTest
         Assert.Equal(ids.Count, ids.Distinct().Count());
     }
 
+    /// A stored current vehicle is the one built at the next start, whichever collection holds it:
+    /// a lootbox vehicle chosen at its reveal must still be there after the scene reloads.
+    [Theory]
+    [InlineData("pickup", "Pickup")]
+    [InlineData("mailtruck", "MailTruck")]
+    [InlineData("rocket", "Rocket")]
+    [InlineData("limo", "Limo")]
+    public void The_stored_current_vehicle_is_the_one_built(string id, string model)
+    {
+        Prefs.SetString(Save.SaveManager.CUSTOMIZATION_ITEM_CURRENT, id);
+        Prefs.Flush();
+        var game = StartGame();
+        Assert.Equal(model, game.vehicle!.vehicle!.name);
+    }
+
     /// The help of --vehicle (and its README line) names every vehicle a collection holds.
     [Fact]
     public void The_vehicle_option_names_every_vehicle()

@@ -47,6 +47,10 @@ public sealed class CustomizationManager : Component
         foreach (var c in collections)
             foreach (var item in c.items)
                 if (item.id == id) return item;
+        // Lootbox vehicles sit on no prize page, but a player who won one drives it.
+        if (hiddenCollection != null)
+            foreach (var item in hiddenCollection.items)
+                if (item.id == id) return item;
         foreach (var item in unusedItems)
             if (item.id == id) return item;
         Log.Warning("No collection with customization item with id: " + id);
