@@ -9,19 +9,7 @@ namespace ParcelDrop.Tests;
 /// Checks on the shipped content that playing would only show as glitches.
 public class ContentTests : GameTest
 {
-    /// The levels the loading scene ships, in order.
-    static string[] Shipped()
-    {
-        var scene = JsonNode.Parse(File.ReadAllText(Assets.Resolve("scenes/Loading.json")))!;
-        static JsonArray? Find(JsonNode? n) => n switch
-        {
-            JsonObject o when o["levels1"] is JsonArray a => a,
-            JsonObject o => o.Select(kv => Find(kv.Value)).FirstOrDefault(a => a != null),
-            JsonArray a => a.Select(Find).FirstOrDefault(x => x != null),
-            _ => null,
-        };
-        return Find(scene)!.Select(n => (string)n!).ToArray();
-    }
+    static string[] Shipped() => Fixtures.ShippedLevels();
 
     public static TheoryData<string> Levels() => new(Shipped());
 

@@ -120,6 +120,35 @@ public abstract class ShippedSceneTest : GameTest
 /// Small fixtures several test groups share.
 public static class Fixtures
 {
+    /// The levels the loading scene ships, in order.
+    public static string[] ShippedLevels()
+    {
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Assets.Resolve("scenes/Loading.json")))!;
+        static System.Text.Json.Nodes.JsonArray? Find(System.Text.Json.Nodes.JsonNode? n) => n switch
+        {
+            System.Text.Json.Nodes.JsonObject o when o["levels1"] is System.Text.Json.Nodes.JsonArray a => a,
+            System.Text.Json.Nodes.JsonObject o => o.Select(kv => Find(kv.Value)).FirstOrDefault(a => a != null),
+            System.Text.Json.Nodes.JsonArray a => a.Select(Find).FirstOrDefault(x => x != null),
+            _ => null,
+        };
+        return Find(scene)!.Select(n => (string)n!).ToArray();
+    }
+
+    /// Text sizes close to the shipped faces without a window: a CJK glyph is a full em wide, the
+    /// rest about 0.6 of one; lines break at newlines.
+    public static System.Numerics.Vector2 ApproximateTextSize(string s, float size)
+    {
+        float longest = 0, run = 0;
+        int lines = 1;
+        foreach (var ch in s)
+        {
+            if (ch == '\n') { lines++; run = 0; continue; }
+            run += ch >= 0x2E80 ? 1f : 0.6f;
+            longest = MathF.Max(longest, run);
+        }
+        return new System.Numerics.Vector2(longest * size, lines * size * 1.15f);
+    }
+
     /// Three one-component levels (targets 100, 200, 300 m) under root/levels/L0..L2.json.
     public static string WriteLevels(string root)
     {

@@ -29,6 +29,17 @@ public class GarageTests : ShippedSceneTest
         Frames(2);
     }
 
+    /// Waits for the reveal, answers it with its yes or no button, and waits until it has gone.
+    void Answer(Progression.VehicleUnlockScreen reveal, bool drive)
+    {
+        var button = drive ? reveal.decideYesButton! : reveal.decideNoButton!;
+        Until(() => reveal.isShown && button.gameObject.activeInHierarchy, 240, "no reveal");
+        Frames(30);
+        Tap(button);
+        Until(() => !reveal.gameObject.activeSelf, 120, "the reveal stayed open");
+        Frames(10);
+    }
+
     static bool Unlocked(string id) => Game.current!.Save.IsCustomizationItemUnlocked(id);
 
     GarageScreen OpenedGarage(Game game)
@@ -61,11 +72,8 @@ public class GarageTests : ShippedSceneTest
         Assert.True(game.Save.GetFirstItemUnlockOnAttempt() > 0);
 
         var reveal = game.ui!.vehicleUnlock!;
-        Until(() => reveal.isShown && reveal.decideYesButton!.gameObject.activeInHierarchy, 120, "no reveal");
         Assert.Equal(won, reveal.data!.id);
-        Frames(30);
-        Tap(reveal.decideYesButton);
-        Until(() => !reveal.gameObject.activeSelf, 120, "the reveal stayed open");
+        Answer(reveal, drive: true);
         Assert.Equal(won, game.customization!.GetCurrent()!.id);
         // No tickets left: the garage can be left again.
         Frames(10);
@@ -93,11 +101,7 @@ public class GarageTests : ShippedSceneTest
         {
             Assert.True(garage.prizeGameButton!.gameObject.activeInHierarchy);
             Tap(garage.prizeGameButton);
-            Until(() => reveal.isShown && reveal.decideNoButton!.gameObject.activeInHierarchy, 240, "no reveal");
-            Frames(30);
-            Tap(reveal.decideNoButton);
-            Until(() => !reveal.gameObject.activeSelf, 120, "the reveal stayed open");
-            Frames(5);
+            Answer(reveal, drive: false);
         }
         Assert.Equal(3, new[] { "van", "pickup", "truck", "courier", "aero" }.Count(Unlocked));
         Assert.Equal("van", game.customization!.GetCurrent()!.id);   // "later" keeps the vehicle
@@ -225,11 +229,7 @@ public class GarageTests : ShippedSceneTest
         var reveal = game.ui!.vehicleUnlock!;
         var dialog = Interface.ReviewDialog.Find()!;
         Tap(garage.prizeGameButton);
-        Until(() => reveal.isShown && reveal.decideNoButton!.gameObject.activeInHierarchy, 240, "no reveal");
-        Frames(20);
-        Tap(reveal.decideNoButton);
-        Until(() => !reveal.gameObject.activeSelf, 120, "the reveal stayed open");
-        Frames(10);
+        Answer(reveal, drive: false);
         Tap(garage.closeButton);
         Until(() => dialog.isShown, 120, "no rating prompt after the first prize vehicle");
         dialog.Close();
@@ -240,11 +240,7 @@ public class GarageTests : ShippedSceneTest
         garage.Show();
         Frames(30);
         Tap(garage.prizeGameButton);
-        Until(() => reveal.isShown && reveal.decideNoButton!.gameObject.activeInHierarchy, 240, "no reveal");
-        Frames(20);
-        Tap(reveal.decideNoButton);
-        Until(() => !reveal.gameObject.activeSelf, 120, "the reveal stayed open");
-        Frames(10);
+        Answer(reveal, drive: false);
         Tap(garage.closeButton);
         Frames(60);
         Assert.False(dialog.isShown);

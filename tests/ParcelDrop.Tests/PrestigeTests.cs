@@ -15,19 +15,7 @@ public class PrestigeTests : ShippedSceneTest
 {
     const string Prestige = "is_prestige_mode=1;is_prestige_offered=1";
 
-    /// The shipped levels, as the loading scene lists them.
-    static int LevelCount()
-    {
-        var scene = JsonNode.Parse(File.ReadAllText(Assets.Resolve("scenes/Loading.json")))!;
-        static JsonArray? Find(JsonNode? n) => n switch
-        {
-            JsonObject o when o["levels1"] is JsonArray a => a,
-            JsonObject o => o.Select(kv => Find(kv.Value)).FirstOrDefault(a => a != null),
-            JsonArray a => a.Select(Find).FirstOrDefault(x => x != null),
-            _ => null,
-        };
-        return Find(scene)!.Count;
-    }
+    static int LevelCount() => Fixtures.ShippedLevels().Length;
 
     /// Every level unlocked, up to and including index upTo (the results unlock the index after
     /// the last level when the last one is completed).
@@ -424,19 +412,7 @@ public class PrestigeTests : ShippedSceneTest
     public void The_offer_the_counter_the_notice_and_the_wheel_fit_every_window_and_language(int width, int height, string lang)
     {
         var measure = TextMetrics.Measure;
-        // Close to the shipped faces: a CJK glyph is a full em wide, the rest about 0.6 of one.
-        TextMetrics.Measure = static (s, size) =>
-        {
-            float longest = 0, run = 0;
-            int lines = 1;
-            foreach (var ch in s)
-            {
-                if (ch == '\n') { lines++; run = 0; continue; }
-                run += ch >= 0x2E80 ? 1f : 0.6f;
-                longest = MathF.Max(longest, run);
-            }
-            return new Vector2(longest * size, lines * size * 1.15f);
-        };
+        TextMetrics.Measure = Fixtures.ApproximateTextSize;
         try
         {
             Screen.SetSize(width, height);

@@ -26,19 +26,7 @@ public class TextAndLayoutTests : ShippedSceneTest
 
     public TextAndLayoutTests()
     {
-        // Close to the shipped faces: a CJK glyph is a full em wide, the rest about 0.6 of one.
-        TextMetrics.Measure = static (s, size) =>
-        {
-            float longest = 0, run = 0;
-            int lines = 1;
-            foreach (var ch in s)
-            {
-                if (ch == '\n') { lines++; run = 0; continue; }
-                run += ch >= 0x2E80 ? 1f : 0.6f;
-                longest = MathF.Max(longest, run);
-            }
-            return new Vector2(longest * size, lines * size * 1.15f);
-        };
+        TextMetrics.Measure = Fixtures.ApproximateTextSize;
     }
 
     public override void Dispose()
