@@ -22,6 +22,11 @@ public static class PushManager
     public static void RequestPermission(Action<bool> answer) => service.RequestPermission(answer);
 
     public static void RegisterNotification(TimeSpan after, int id, string text) => service.Schedule(after, id, text);
+
+    /// For the remote notification list, which arrives before the manager may be ready.
+    public static void RegisterNotificationAtStartUp(TimeSpan after, int id, string text) => RegisterNotification(after, id, text);
+
+    public static void RegisterForNotification(Action<bool> onRegister) => RequestPermission(onRegister);
 }
 
 /// The desktop stand-in: permission comes from a setting, nothing is shown, every schedule is
