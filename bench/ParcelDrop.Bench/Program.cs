@@ -17,11 +17,13 @@ public static class Program
         if (which is "all" or "physics") PhysicsStep();
         if (which == "render") RenderBench.Run();
         if (which is "all" or "garage") GarageBench.Run();
+        if (which is "all" or "analytics") AnalyticsBench.Run();
         if (which == "preview") GarageBench.Window();
         if (which is "all" or "game") GameBench.Run(args.Length > 1 ? args[1] : null);
         if (which == "soak") return SoakBench.Soak(args.Length > 1 ? int.Parse(args[1]) : 1000);
         if (which == "repeat") return SoakBench.Repeat(args.Length > 1 ? int.Parse(args[1]) : 20, args.Length > 2 ? int.Parse(args[2]) : 20);
         if (which == "session") return SoakBench.Session(int.Parse(args[1]), int.Parse(args[2]), args[3]);
+        if (which == "services") ServicesBench.Run();
         if (which == "physics-hash") PhysicsHash(args.Length > 1 ? int.Parse(args[1]) : 300);
         return 0;
     }

@@ -121,6 +121,20 @@ public sealed class AutoplayBot : Component
     {
         var ui = game.ui;
         if (ui == null) return false;
+        // The privacy notice comes first; the bot accepts it, as a player who plays on does.
+        var consent = Interface.ConsentDialog.current;
+        if (consent != null && consent.isShown)
+        {
+            if (Time.timeAsDouble >= _nextAction) { _nextAction = Time.timeAsDouble + 0.6; Press(consent.acceptButton); }
+            return true;
+        }
+        // Asked about lootbox reminders, the bot says yes, so its runs schedule them too.
+        var question = Interface.NotificationQuestion.current;
+        if (question != null && question.isShown)
+        {
+            if (Time.timeAsDouble >= _nextAction) { _nextAction = Time.timeAsDouble + 0.6; Press(question.yesButton); }
+            return true;
+        }
         var reveal = ui.vehicleUnlock;
         var garage = ui.garage;
         var complete = ui.lootboxLevel;

@@ -42,6 +42,8 @@ public sealed class CommandLine
         Switch("--ad-test-buttons", "show the developer buttons that try a rewarded video and switch the ad ids", c => c.AdTestButtons = true),
         Switch("--dev", "show the developer pane (F1 or the DEV button in the top-right corner toggles it)", c => c.Dev = true),
         Switch("--audio-ads", "act as if the remote configuration switched audio advertisements on", c => c.AudioAds = true),
+        new("--remote-config", "SOURCE", "remote.json in the data folder, else none", "read the remote configuration from this URL (http, https) or JSON file (file: or a plain path)", (c, s) => Text(s, out c.RemoteConfig)),
+        Switch("--signin-fail", "make the social-network sign-in fail, to try that path", c => c.SignInFail = true),
         new("--press", "PATH", "none", "press the button at this object path once the level is up (repeatable, one a second), e.g. Canvas/HUD/Preparing/Menu/Settings",
             (c, s) => Text(s, out var p) ?? Set(() => c.Press.Add(p!))),
         new("--ad-now", "KIND", "none", "ask for an advertisement (interstitial or rewarded) as soon as the level is up, to try the ad screens",
@@ -55,6 +57,7 @@ public sealed class CommandLine
     static readonly string[] NowFormats = { "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd" };
 
     public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton, AdsAuto, AudioAds, AdTestButtons, Dev;
+    public bool SignInFail;
     public float? AdsFill;
     public string? AdNow;
     public readonly List<string> Press = new(), Sets = new();
@@ -63,7 +66,7 @@ public sealed class CommandLine
     public int Frames;
     public double? At;
     public DateTime? Now;
-    public string? DataDir, Screenshot;
+    public string? DataDir, Screenshot, RemoteConfig;
     public int? Seed, Level;
     public string? Vehicle;
     public int Autoplay;

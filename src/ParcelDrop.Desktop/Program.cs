@@ -17,11 +17,20 @@ public static class Program
         // Nobody is there to press Close in a headless or bot-played run.
         if (cl.AdsAuto || cl.Headless || cl.Autoplay > 0) ads.autoClose = true;
         ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(ads, seed);
+        // Pinned, so the remote values applied later leave the player's choice alone.
         if (cl.AudioAds)
         {
             ParcelDrop.Services.FirebaseHelper.EnabledOdeeo.Value = true;
-            ParcelDrop.Services.FirebaseHelper.isInitialized = true;
+            ParcelDrop.Services.FirebaseHelper.EnabledOdeeo.IsPinned = true;
         }
+    }
+
+    /// Starts the once-per-process fetch of the remote switches; nothing waits for it.
+    static void StartRemoteConfiguration(CommandLine cl, string dataDir)
+    {
+        var source = cl.RemoteConfig ?? ParcelDrop.Services.RemoteDocumentService.SourceFromDataFolder(dataDir);
+        ParcelDrop.Services.FirebaseConfigPlatform.service = new ParcelDrop.Services.RemoteDocumentService(source, dataDir);
+        ParcelDrop.Services.FirebaseHelper.Init();
     }
 
     /// Parses the command line, opens the save store and log, and runs the chosen host.
@@ -86,10 +95,18 @@ public static class Program
         Settings.LogValues();
 
         ParcelDrop.Interface.I18n.SetLanguageProvider(new DesktopLanguageProvider(env));
+        // Each session starts with the remote switches unapplied, as a fresh process does.
+        ParcelDrop.Services.FirebaseHelper.ResetForNewSession();
         ConfigureAds(cl, dataDir, seed);
+        // Headless runs have no desktop to show notifications on; they get the in-game toast.
+        using var notifications = cl.Headless ? null : DBusNotifications.Start();
+        ParcelDrop.Services.DesktopPushManager.notifier = notifications;
         JitWarmup.Start(typeof(GameSetup).Assembly, typeof(Runtime).Assembly);
         var runtime = new Runtime();
         runtime.onQuit.Add(() => store.Flush());
+        // Analytics reports go next to the log; the quit reports are made before onQuit closes it.
+        if (Log.FilePath != null) ParcelDrop.Services.Analytics.service = new ParcelDrop.Services.AnalyticsLog(Path.GetDirectoryName(Log.FilePath)!);
+        runtime.onQuit.Add(ParcelDrop.Services.Analytics.CloseService);
         // The calendar follows the game's own clock headless, so a session repeats; --now moves it.
         var start = cl.Now is DateTime now ? now.ToUniversalTime() : DateTime.UtcNow;
         if (cl.Headless) WallClock.Current = new RuntimeWallClock(runtime, start, TimeZoneInfo.Local.GetUtcOffset(start));
@@ -101,6 +118,7 @@ public static class Program
             if (cl.Level is int level) Prefs.SetInt(ParcelDrop.Save.SaveManager.LEVEL_INDEX, level);
             if (cl.Vehicle != null) Prefs.SetString(ParcelDrop.Save.SaveManager.CUSTOMIZATION_ITEM_CURRENT, cl.Vehicle);
             if (cl.PlaneButton) ParcelDrop.Interface.GameHUD.enableSendPlaneButton.Value = true;
+            if (cl.SignInFail) ParcelDrop.Services.LocalSocialSdk.signInFails.Value = true;
             if (cl.AdTestButtons) ParcelDrop.Interface.GameHUD.enableAdTestButtons.Value = true;
             ParcelDrop.Interface.DevPane.devMode = ParcelDrop.Interface.DevPane.isOpen = cl.Dev;
             // Nobody is there to answer a rating prompt in a headless or bot-played run.
@@ -114,6 +132,7 @@ public static class Program
             if (cl.Autoplay > 0) new GameObject("Autoplay").AddComponent<AutoplayBot>().runs = cl.Autoplay;
             // Headless loads run in place from the very first one, so a session repeats.
             runtime.DeterministicLoads = cl.Headless;
+            StartRemoteConfiguration(cl, dataDir);
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);
             int code = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
@@ -129,6 +148,7 @@ public static class Program
         finally
         {
             runtime.Shutdown();
+            ParcelDrop.Services.Analytics.CloseService();
             Log.CloseFile();
             WallClock.Current = new SystemWallClock();
         }

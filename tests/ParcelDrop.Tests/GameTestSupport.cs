@@ -35,8 +35,11 @@ public abstract class GameTest : IDisposable
         ParcelDrop.Services.FirebaseHelper.isInitialized = false;
         ParcelDrop.Services.FirebaseHelper.isTestPlacement.Value = false;
         ParcelDrop.Services.FirebaseHelper.OnInitComplete.Clear();
+        ParcelDrop.Services.FirebaseHelper.ResetForNewSession();
         ParcelDrop.Services.Analytics.Reset();
+        ParcelDrop.Services.OtherSDKApi.ResetStatics();
         ParcelDrop.Interface.QualitySettings.instance = null;
+        ParcelDrop.Services.PushManager.ResetStatics();
         ParcelDrop.Results.CompletedScreen.attempt = 0;
         AudioListener.pause = false;
         AudioListener.volume = 1f;
@@ -68,6 +71,9 @@ public abstract class ShippedSceneTest : GameTest
         ParcelDrop.Flow.LevelManagerV2.instance = null;
         ParcelDrop.Flow.Game.current = null;
         Templates.ClearCache();
+        // A player who accepted the privacy notice at an earlier start; ConsentTests plays the first one.
+        Prefs.SetInt(ParcelDrop.Services.Consent.Key, 1);
+        Prefs.Flush();
     }
 
     public override void Dispose()

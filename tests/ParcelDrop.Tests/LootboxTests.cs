@@ -9,29 +9,31 @@ namespace ParcelDrop.Tests;
 /// step and the level-complete popup's reminder.
 public class LootboxTests : ShippedSceneTest
 {
-    sealed class FakeNotifications : INotificationService
+    sealed class FakeNotifications : IPlatformPushManager
     {
         public bool enabled = true, answer = true;
         public int asked;
         public readonly List<(TimeSpan after, int id, string text)> scheduled = new();
-        public bool IsEnabled => enabled;
-        public void RequestPermission(Action<bool> a) { asked++; enabled = answer; a(answer); }
-        public void Schedule(TimeSpan after, int id, string text) => scheduled.Add((after, id, text));
+        public void HandleFirstStart() { }
+        public void UpdatePushDates() { }
+        public bool IsNotificationEnabled() => enabled;
+        public System.Collections.IEnumerator RequestAuthorization(Action<bool> a) { asked++; enabled = answer; a(answer); yield break; }
+        public void RegisterNotification(TimeSpan after, int id, string text) => scheduled.Add((after, id, text));
     }
 
     readonly FakeNotifications push = new();
     readonly ManualWallClock clock = new(new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc));
-    readonly INotificationService _oldPush = PushManager.service;
+    readonly Func<IPlatformPushManager> _oldPush = PushManager.createPlatform;
 
     public LootboxTests()
     {
-        PushManager.service = push;
+        PushManager.createPlatform = () => push;
         WallClock.Current = clock;
     }
 
     public override void Dispose()
     {
-        PushManager.service = _oldPush;
+        PushManager.createPlatform = _oldPush;
         base.Dispose();
     }
 

@@ -16,6 +16,8 @@ public interface ISetting
     /// Parses and takes text; false (and the value unchanged) when it is not a valid value.
     bool TrySet(string text, out string? error);
     void Reset();
+    /// Set by the player on the command line: remote values leave it alone.
+    bool IsPinned { get; set; }
 }
 
 public sealed class Setting<T> : ISetting where T : IEquatable<T>
@@ -103,7 +105,15 @@ public sealed class Setting<T> : ISetting where T : IEquatable<T>
     static string TypeWord => typeof(T) == typeof(bool) ? "true or false" : typeof(T) == typeof(int) ? "a whole number"
         : typeof(T) == typeof(float) ? "a number" : typeof(T) == typeof(Color) ? "a colour such as #ff8800" : "a text";
 
-    public void Reset() => _value = Default;
+    public void Reset() { _value = Default; IsPinned = false; }
+
+    public bool IsPinned { get; set; }
+
+    /// A value from the remote configuration: taken unless the player pinned the setting.
+    public void ApplyRemote(T value)
+    {
+        if (!IsPinned) Value = value;
+    }
 
     /// The value, so a setting reads in text as the plain value it replaced.
     public override string ToString() => ValueText;
@@ -156,7 +166,9 @@ public static class Settings
         var name = assignment[..eq].Trim();
         var s = Find(name);
         if (s == null) { error = $"no setting named '{name}' (--settings lists them)"; return false; }
-        return s.TrySet(assignment[(eq + 1)..].Trim(), out error);
+        if (!s.TrySet(assignment[(eq + 1)..].Trim(), out error)) return false;
+        s.IsPinned = true;
+        return true;
     }
 
     /// One line per setting: name, value, default when it differs, help.

@@ -60,6 +60,8 @@ public sealed class OdeeoManager : Component
         _unit.Clicked += () => Analytics.LogEvent("odeeo_click");
         _unit.Shown += () => Analytics.LogEvent("odeeo_show");
         _unit.Closed += () => Analytics.LogEvent("odeeo_close");
+        // The remote pause, when the remote values came in before this manager started.
+        _pacing = FirebaseHelper.odeeoPacing;
         _isInitialized = true;
     }
 

@@ -20,7 +20,7 @@ public sealed partial class Game
     /// own money and upgrades. Vehicles, lootboxes, tickets, settings and found packages stay.
     public void ActivatePrestige()
     {
-        Services.Analytics.LogEvent("prestige_activated");
+        Services.Analytics.TrackPrestige();
         // One write: a crash leaves the old game or the new pass, never half of each.
         using (SaveManager.BeginBatch())
         {

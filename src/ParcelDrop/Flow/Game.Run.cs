@@ -36,11 +36,14 @@ public sealed partial class Game
         Time.targetFrameRate = 60;
         Time.fixedDeltaTime = 0.02f;
         Time.timeScale = 1f;
+        Services.Analytics.Init();
         currentLevelIndex = Save.GetCurrentLevelIndex();
         levelManager = LevelManagerV2.instance ?? (ILevelManager?)LevelManager.instance;
         _attemptIndex = Save.GetAttempt() + 1;
         _attemptIndexOnLevel = SaveManager.GetAttemptOnLevel(currentLevelIndex, environment) + 1;
+        var upgrades = new[] { GetUpgradeLevel(UpgradeUI.UpgradeType.Money), GetUpgradeLevel(UpgradeUI.UpgradeType.Boost), GetUpgradeLevel(UpgradeUI.UpgradeType.Engine) };
         if (IsFirst()) Save.SetLevelUnlocked(0, true);
+        Services.Analytics.TrackLevelStart(_attemptIndex, currentLevelIndex, upgrades);
         // The last scene's handlers went with it; an advertisement still on screen starts the banner when it ends.
         Ads.AdvertisingUtil.OnAdsTakeAppControl = null;
         Ads.AdvertisingUtil.OnAdsLostAppControl = null;
@@ -132,6 +135,7 @@ public sealed partial class Game
             level?.distanceMeter?.SetBestToDistance(distance);
         }
         Ads.OdeeoManager.StopAudioAd();
+        Services.Analytics.TrackLevelComplete(_attemptIndex, currentLevelIndex, distance, GetMoney(false));
         Save.SetAttempt(_attemptIndex);
         SaveManager.SetAttemptOnLevel(currentLevelIndex, environment, _attemptIndexOnLevel);
         SaveManager.Flush();

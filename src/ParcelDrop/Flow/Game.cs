@@ -42,6 +42,8 @@ public sealed partial class Game : Component
         if (current == this) current = null;
     }
 
+    protected override void OnApplicationQuit() => Services.Analytics.OnApplicationQuit();
+
     /// The scene's save store; a scene without one still reads and writes the same keys.
     public SaveManager Save => save ??= GetComponent<SaveManager>() ?? gameObject.AddComponent<SaveManager>();
 

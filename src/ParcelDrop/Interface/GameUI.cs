@@ -31,7 +31,8 @@ public sealed class GameUI : Component
     public Progression.LootboxLevelScreen? lootboxLevel;
     public Progression.PrestigeCounterUI? prestigeCounter;
     public ShareScreen? shareScreen;
-    [NotSerialized] public object? facebookLogin, eventRewardScreen;
+    public FacebookLoginScreen? facebookLogin;
+    [NotSerialized] public object? eventRewardScreen;
 
     public static readonly Setting<bool> tricksEnabled = new("GameUI.tricksEnabled", true, "show the trick banners");
     public static readonly Setting<bool> moneyEnabled = new("GameUI.moneyEnabled", true, "show the money counter");
@@ -76,6 +77,7 @@ public sealed class GameUI : Component
     }
 
     public static UiTaskQueue BuildStartupQueue() => new UiTaskQueue()
+        .AddTask(new ShowConsentIfNeededUiTask())
         .AddTask(new ShowGarageIfNeededUiTask())
         .AddTask(new ShowEventRewardIfNeededUiTask())
         .AddTask(new ShowLootboxIfNeededUiTask())

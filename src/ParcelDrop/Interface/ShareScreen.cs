@@ -87,6 +87,7 @@ public sealed class ShareScreen : Component, IMenuScreen
         Close();
         // The share reward stands in for the social sign-in's, so that one counts as taken.
         SaveManager.SetFbLogInStatus(true);
+        FacebookLoginScreen.OnFbLoggedIn.Invoke();
         RevealReward(item);
     }
 

@@ -76,7 +76,7 @@ public sealed class LootboxLevelScreen : Component, IStartupScreen
         var text = ("DELIVERY".Translate() + " " + "COMPLETED!".Translate()).Replace("\r", "").Replace("\n", "");
         var after = TimeSpan.FromSeconds(Math.Floor(seconds));
         if (PushManager.IsNotificationEnabled()) { PushManager.RegisterNotification(after, 0, text); return; }
-        PushManager.RequestPermission(enabled =>
+        PushManager.RegisterForNotification(enabled =>
         {
             Log.Info("TryPushNotification > Register Done: " + enabled);
             if (enabled) PushManager.RegisterNotification(after, 0, text);

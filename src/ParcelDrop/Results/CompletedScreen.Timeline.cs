@@ -35,15 +35,15 @@ public sealed partial class CompletedScreen
         // Unlock, lootbox and tickets are saved with the collected money, in one write.
         using var batch = Save.SaveManager.Defer();
         int index = game.currentLevelIndex;
-        if (game.isSpecialLevel) Services.Analytics.LogEvent("level_completed_" + index);
+        if (game.isSpecialLevel) Services.Analytics.SetLevelCompleted(index);
         else
         {
             GrantLootbox();
             if ((game.level?.isCompleted ?? false) && !game.Save.GetLevelUnlocked(index + 1))
             {
                 game.Save.SetLevelUnlocked(index + 1, true);
-                Services.Analytics.LogEvent("level_opened_" + (index + 1));
-                Services.Analytics.LogEvent("level_completed_" + index);
+                Services.Analytics.SetLevelOpened(index + 1);
+                Services.Analytics.SetLevelCompleted(index);
             }
         }
         if (UpdateTickets() && prizeGameButton != null)

@@ -41,6 +41,7 @@ public sealed class LevelDistanceMeter : Component
         }
         if (game?.level != null && currentDistance * game.unitToMeter >= game.level.distanceToNext)
             game.level.isCompleted = true;
+        Services.Analytics.distanceOnExit = currentDistance;
     }
 
     /// Moves the best-distance marker best units along the track and shows it.

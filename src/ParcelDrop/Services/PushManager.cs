@@ -1,54 +1,120 @@
+using System.Globalization;
 using ParcelDrop.Engine;
 
 namespace ParcelDrop.Services;
 
-/// Where local notifications go: the operating system's notification centre on a phone. The
-/// desktop has none, so the stand-in keeps what was scheduled and logs it.
-public interface INotificationService
+/// Local notifications: the remote notification list and the lootbox reminder. One per process,
+/// kept across scene loads; the loading scene creates it. Registrations that arrive before it
+/// exists wait in a queue and are scheduled when it starts, their delays counted from then.
+public sealed class PushManager : Component
 {
-    bool IsEnabled { get; }
-    /// Asks the player; answers with whether notifications are now allowed.
-    void RequestPermission(Action<bool> answer);
-    void Schedule(TimeSpan after, int id, string text);
-}
-
-/// Local notifications: one facade over whatever service the host sets.
-public static class PushManager
-{
-    public static INotificationService service = new LocalNotifications();
-
-    public static bool IsNotificationEnabled() => service.IsEnabled;
-
-    public static void RequestPermission(Action<bool> answer) => service.RequestPermission(answer);
-
-    public static void RegisterNotification(TimeSpan after, int id, string text) => service.Schedule(after, id, text);
-
-    /// For the remote notification list, which arrives before the manager may be ready.
-    public static void RegisterNotificationAtStartUp(TimeSpan after, int id, string text) => RegisterNotification(after, id, text);
-
-    public static void RegisterForNotification(Action<bool> onRegister) => RequestPermission(onRegister);
-}
-
-/// The desktop stand-in: permission comes from a setting, nothing is shown, every schedule is
-/// recorded (a new one with the same id replaces the old, as on a phone) and logged.
-public sealed class LocalNotifications : INotificationService
-{
-    public static readonly Setting<bool> allowed = new("PushManager.allowed", true, "answer yes when the game asks to send notifications");
-    public readonly List<(TimeSpan after, int id, string text)> scheduled = new();
-    bool _asked;
-
-    public bool IsEnabled => _asked && allowed;
-
-    public void RequestPermission(Action<bool> answer)
+    /// A registration waiting for the manager.
+    public sealed class PushConfig
     {
-        _asked = true;
-        answer(IsEnabled);
+        public int id;
+        public string text = "";
+        /// Delay from the moment the registration reaches the platform.
+        public TimeSpan time;
     }
 
-    public void Schedule(TimeSpan after, int id, string text)
+    public static PushManager? Instance;
+    /// The first-start check ran in this process.
+    public static bool isFirstLaunchDone;
+    public static bool isInitialized;
+    public static readonly List<PushConfig> pendingNotification = new();
+    /// Makes the platform side when the manager is created; tests put a fake here.
+    public static Func<IPlatformPushManager> createPlatform = () => new DesktopPushManager(Prefs.Store.Directory, DesktopPushManager.notifier);
+
+    IPlatformPushManager? _platformPush;
+    // A manager left behind by an earlier runtime (each test makes its own) does not count.
+    static Runtime? s_runtime;
+
+    public IPlatformPushManager? platform => _platformPush;
+
+    static PushManager? Live => Instance != null && Runtime.HasCurrent && s_runtime == Runtime.Current ? Instance : null;
+
+    protected override void Awake()
     {
-        scheduled.RemoveAll(s => s.id == id);
-        scheduled.Add((after, id, text));
-        Log.Info($"[Push] notification {id} in {after.TotalSeconds:0} s: {text}");
+        if (Live != null && Live != this)
+        {
+            DestroyImmediate(gameObject);
+            return;
+        }
+        Instance = this;
+        s_runtime = Runtime.Current;
+        DontDestroyOnLoad(gameObject);
+        _platformPush = createPlatform();
+        _platformPush.UpdatePushDates();
+        if (!isFirstLaunchDone && _platformPush.IsNotificationEnabled())
+        {
+            _platformPush.HandleFirstStart();
+            isFirstLaunchDone = true;
+        }
+        isInitialized = true;
+        var queued = pendingNotification.ToArray();
+        pendingNotification.Clear();
+        foreach (var p in queued) _platformPush.RegisterNotification(p.time, p.id, p.text);
+    }
+
+    protected override void Update()
+    {
+        if (_platformPush is IPolledPushManager polled) polled.Poll();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance != this) return;
+        Instance = null;
+        isInitialized = false;
+    }
+
+    /// For the remote notification list, which may arrive before the manager exists.
+    public static void RegisterNotificationAtStartUp(TimeSpan time, int id, string text)
+    {
+        if (isInitialized && Live != null) RegisterNotification(time, id, text);
+        else Queue(time, id, text);
+    }
+
+    public static void RegisterNotification(TimeSpan time, int id, string text)
+    {
+        var live = Live;
+        if (live?._platformPush == null)
+        {
+            // Not lost: the manager schedules it when it starts.
+            Queue(time, id, text);
+            return;
+        }
+        live._platformPush.RegisterNotification(time, id, text);
+    }
+
+    public static bool IsNotificationEnabled() => Live?._platformPush?.IsNotificationEnabled() ?? false;
+
+    /// Asks the platform for permission; onRegister gets the answer (false when there is no manager).
+    public static void RegisterForNotification(Action<bool> onRegister)
+    {
+        var live = Live;
+        if (live?._platformPush == null)
+        {
+            onRegister(false);
+            return;
+        }
+        live.StartRoutine(live._platformPush.RequestAuthorization(onRegister));
+    }
+
+    static void Queue(TimeSpan time, int id, string text)
+    {
+        pendingNotification.Add(new PushConfig { id = id, text = text ?? "", time = time });
+        Log.Info("[PushManager] notification " + id.ToString(CultureInfo.InvariantCulture) + " waits for the manager");
+    }
+
+    /// Everything here lives for the process; tests start each case from scratch.
+    public static void ResetStatics()
+    {
+        Instance = null;
+        s_runtime = null;
+        isFirstLaunchDone = false;
+        isInitialized = false;
+        pendingNotification.Clear();
+        DesktopPushManager.ResetStatics();
     }
 }
