@@ -30,19 +30,7 @@ public class ConsentTests : ShippedSceneTest
         base.Dispose();
     }
 
-    void Click(Game game, Button button)
-    {
-        Assert.True(button.gameObject.activeInHierarchy && button.IsInteractable(), $"{button.gameObject.name} cannot be pressed");
-        var canvas = game.ui!.GetComponent<Canvas>()!;
-        canvas.Layout();
-        Span<Vector2> c = stackalloc Vector2[4];
-        button.GetComponent<RectTransform>()!.GetCanvasCorners(c);
-        var at = (c[0] + c[2]) / 2f * canvas.scaleFactor;
-        _pointer.Down(at);
-        Frames(1);
-        _pointer.Up(at);
-        Frames(1);
-    }
+    void Click(Game game, Button button) => PressOn(_pointer, button);
 
     Game Restart(Game game)
     {

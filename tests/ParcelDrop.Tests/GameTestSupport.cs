@@ -52,6 +52,24 @@ public abstract class GameTest : IDisposable
         for (int i = 0; i < n; i++) rt.Frame(dt);
     }
 
+    /// A real press and release over the element's centre, through the pointer routing; fails
+    /// when the element is hidden, covered by something else, or (unless asked) not pressable.
+    protected void PressOn(ScriptedPointer pointer, Component? target, int pointerId = 3, bool mustBePressable = true)
+    {
+        Assert.NotNull(target);
+        Assert.True(target!.gameObject.activeInHierarchy, $"{target.gameObject.name} is not on screen");
+        if (mustBePressable && target is Selectable s) Assert.True(s.IsInteractable(), $"{target.gameObject.name} is not pressable");
+        // Headless, nothing draws, so nothing lays the canvas out but this.
+        target.gameObject.GetComponentInParent<Canvas>(true)!.Layout();
+        var at = target.gameObject.GetComponent<RectTransform>()!.screenCenter;
+        var hit = EventSystem.Of(rt).RaycastTop(at);
+        Assert.True(hit != null && hit.transform.IsChildOf(target.transform), $"a press on {target.gameObject.name} lands on {hit?.name ?? "nothing"}");
+        pointer.Down(at, pointerId);
+        Frames(1);
+        pointer.Up(at, pointerId);
+        Frames(2);
+    }
+
     public virtual void Dispose()
     {
         _sink.Dispose();

@@ -16,18 +16,7 @@ public class GarageTests : ShippedSceneTest
         Ads.AdvertisingUtil.adapterFactory = _ => net;
     }
 
-    void Tap(Button? b)
-    {
-        Assert.NotNull(b);
-        Assert.True(b!.gameObject.activeInHierarchy && b.IsInteractable(), $"{b.gameObject.name} is not pressable");
-        // Headless, nothing draws, so nothing lays the canvas out but this.
-        b.GetComponentInParent<Canvas>(true)!.Layout();
-        var at = b.GetComponent<RectTransform>()!.screenCenter;
-        pointer.Down(at, 3);
-        Frames(1);
-        pointer.Up(at, 3);
-        Frames(2);
-    }
+    void Tap(Button? b) => PressOn(pointer, b);
 
     /// Waits for the reveal, answers it with its yes or no button, and waits until it has gone.
     void Answer(Progression.VehicleUnlockScreen reveal, bool drive)

@@ -88,19 +88,7 @@ public class PrestigeTests : ShippedSceneTest
     }
 
     /// A real click at the middle of a button, through the pointer routing.
-    void Click(ScriptedPointer pointer, Game game, Button button)
-    {
-        Assert.True(button.gameObject.activeInHierarchy && button.IsInteractable(), $"{button.gameObject.name} cannot be pressed");
-        var canvas = game.ui!.GetComponent<Canvas>()!;
-        canvas.Layout();
-        Span<Vector2> c = stackalloc Vector2[4];
-        button.GetComponent<RectTransform>()!.GetCanvasCorners(c);
-        var at = (c[0] + c[2]) / 2f * canvas.scaleFactor;
-        pointer.Down(at);
-        Frames(1);
-        pointer.Up(at);
-        Frames(1);
-    }
+    void Click(ScriptedPointer pointer, Game game, Button button) => PressOn(pointer, button);
 
     // ---- the reset ----
 

@@ -61,26 +61,7 @@ public class SharingTests : ShippedSceneTest
     }
 
     /// A press and release over the element's centre, a frame apart.
-    void Press(Component target)
-    {
-        Assert.True(target.gameObject.activeInHierarchy, $"{target.gameObject.name} is not on screen");
-        target.gameObject.GetComponentInParent<Canvas>()!.Layout();
-        var at = target.gameObject.GetComponent<RectTransform>()!.screenCenter;
-        var hit = EventSystem.Of(rt).RaycastTop(at);
-        Assert.True(hit != null && hit.transform.IsChildOf(target.transform), $"a press on {target.gameObject.name} lands on {Path(hit)}");
-        pointer.Down(at);
-        Frames(1);
-        pointer.Up(at);
-        Frames(1);
-    }
-
-    static string Path(GameObject? go)
-    {
-        if (go == null) return "nothing";
-        var name = go.name;
-        for (var t = go.transform.parent; t != null; t = t.parent) name = t.gameObject.name + "/" + name;
-        return name;
-    }
+    void Press(Component target) => PressOn(pointer, target, 0, mustBePressable: false);
 
     static ShareScreen Screen(Game game) => game.ui!.shareScreen!;
     static DesktopShareSheet Sheet => (DesktopShareSheet)ShareSheet.current!;

@@ -32,18 +32,7 @@ public class SignInTests : ShippedSceneTest
         return game;
     }
 
-    void Tap(Button? b)
-    {
-        Assert.NotNull(b);
-        Assert.True(b!.gameObject.activeInHierarchy && b.IsInteractable(), $"{b.gameObject.name} is not pressable");
-        // Headless, nothing draws, so nothing lays the canvas out but this.
-        b.GetComponentInParent<Canvas>(true)!.Layout();
-        var at = b.GetComponent<RectTransform>()!.screenCenter;
-        pointer.Down(at, 3);
-        Frames(1);
-        pointer.Up(at, 3);
-        Frames(2);
-    }
+    void Tap(Button? b) => PressOn(pointer, b);
 
     static Button SocialButton(Game game) => game.ui!.menuButtons!.facebookButton!;
 
