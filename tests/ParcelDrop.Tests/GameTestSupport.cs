@@ -52,6 +52,17 @@ public abstract class GameTest : IDisposable
         for (int i = 0; i < n; i++) rt.Frame(dt);
     }
 
+    /// Frames until cond holds, giving background work real time to finish; never longer than limitMs.
+    protected void Pump(Func<bool> cond, int limitMs = 10_000)
+    {
+        var until = Environment.TickCount64 + limitMs;
+        while (!cond() && Environment.TickCount64 < until)
+        {
+            rt.Frame(1.0 / 60);
+            Thread.Sleep(2);
+        }
+    }
+
     /// A real press and release over the element's centre, through the pointer routing; fails
     /// when the element is hidden, covered by something else, or (unless asked) not pressable.
     protected void PressOn(ScriptedPointer pointer, Component? target, int pointerId = 3, bool mustBePressable = true)

@@ -58,16 +58,6 @@ public sealed class RemoteConfigTests : GameTest
         base.Dispose();
     }
 
-    /// Frames until cond holds, giving background work real time to finish; never longer than limitMs.
-    void Pump(Func<bool> cond, int limitMs = 10_000)
-    {
-        var until = Environment.TickCount64 + limitMs;
-        while (!cond() && Environment.TickCount64 < until)
-        {
-            rt.Frame(1.0 / 60);
-            Thread.Sleep(2);
-        }
-    }
 
     void RegisterSample()
     {

@@ -33,15 +33,6 @@ public sealed class RemoteSwitchesTests : GameTest
         base.Dispose();
     }
 
-    void Pump(Func<bool> cond, int limitMs = 10_000)
-    {
-        var until = Environment.TickCount64 + limitMs;
-        while (!cond() && Environment.TickCount64 < until)
-        {
-            rt.Frame(1.0 / 60);
-            Thread.Sleep(2);
-        }
-    }
 
     /// Starts the switches against a document (null: no source) and waits for the apply step.
     void Apply(string? document)
