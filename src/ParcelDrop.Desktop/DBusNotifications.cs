@@ -43,10 +43,10 @@ public sealed class DBusNotifications : IDesktopNotifier, IDisposable
             // A click on the notification ("default" action) while the game runs opens it in the game.
             await WithTimeout(connection.WatchSignalAsync(Service, ObjectPath, Service, "ActionInvoked",
                 static (Message m, object? _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString()); },
-                (Exception? e, (uint number, string action) a) =>
+                (Notification<(uint number, string action)> n) =>
                 {
-                    if (e == null && a.action == "default" && _sent.TryGetValue(a.number, out int id)) _opened.Enqueue(id);
-                }, null, false, ObserverFlags.None).AsTask());
+                    if (n.HasValue && n.Value.action == "default" && _sent.TryGetValue(n.Value.number, out int id)) _opened.Enqueue(id);
+                }, ObserverFlags.None, false, null).AsTask());
             _connection = connection;
             _state = 1;
             Log.Info("[Notifications] shown by the desktop's notification service (" + server + ")");
