@@ -68,17 +68,6 @@ public sealed class CustomizationManager : Component
     /// The vehicles only lootboxes give.
     public CustomizationCollection? hiddenCollection;
 
-    /// Locked vehicles in the first count collections.
-    public int GetLockedCount(int count)
-    {
-        var save = Game.current?.Save;
-        int n = 0;
-        for (int i = 0; i < Math.Min(count, collections.Length); i++)
-            foreach (var item in collections[i].items)
-                if (!(save?.IsCustomizationItemUnlocked(item.id) ?? false)) n++;
-        return n;
-    }
-
     /// Locked vehicles a prize draw can give: in the first count collections, neither rewarded
     /// (those are won by watching advertisements) nor only in lootboxes.
     public int GetDrawableLockedCount(int count)
@@ -95,7 +84,8 @@ public sealed class CustomizationManager : Component
         return n;
     }
 
-    bool IsHidden(CustomizationItem item)
+    /// Only in lootboxes.
+    public bool IsHidden(CustomizationItem item)
     {
         if (hiddenCollection == null) return false;
         foreach (var h in hiddenCollection.items)

@@ -47,7 +47,7 @@ public sealed class GarageItemUI : Component
         if (item != null && preview != null) preview.texture = VehiclePictures.Get(item);
     }
 
-    public bool isUnlocked => data != null && (Game.current?.Save.IsCustomizationItemUnlocked(data.id) ?? false);
+    public bool isUnlocked => data != null && data.IsUnlocked();
 
     /// Locked and winnable by a prize draw: neither rewarded nor a lootbox vehicle.
     public bool isDrawable => data != null && !isUnlocked && screen != null && !screen.IsHidden(data) && !screen.IsRewarded(data);

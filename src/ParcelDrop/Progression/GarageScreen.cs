@@ -20,8 +20,6 @@ public sealed class GarageScreen : Component, IMenuScreen, IStartupScreen
     public Template? mysteryModel;
     /// The preview's paint for a locked vehicle.
     public Color lockedPreviewColor = new(0.12f, 0.14f, 0.18f, 1f);
-    /// The lootbox vehicles; the vehicle collection's own list when left empty.
-    public CustomizationCollection? hiddenCollection;
     public PopupScreen? popupScreen;
     public GaragePage[] commonPages = Array.Empty<GaragePage>();
     public GaragePage? lootboxPage;
@@ -51,19 +49,12 @@ public sealed class GarageScreen : Component, IMenuScreen, IStartupScreen
     static CustomizationManager? Customization => Game.current?.customization;
     static Save.SaveManager? Store => Game.current?.Save;
 
-    CustomizationCollection? Hidden => hiddenCollection ?? Customization?.hiddenCollection;
+    /// The lootbox vehicles, as the vehicle collection knows them.
+    public CustomizationCollection? hiddenCollection => Customization?.hiddenCollection;
 
-    public bool IsHidden(CustomizationItem item)
-    {
-        var h = Hidden;
-        if (h == null) return false;
-        foreach (var i in h.items) if (i.id == item.id) return true;
-        return false;
-    }
+    public bool IsHidden(CustomizationItem item) => Customization?.IsHidden(item) ?? false;
 
     public bool IsRewarded(CustomizationItem item) => Customization?.IsRewardedItem(item.id) ?? false;
-
-    static bool IsUnlocked(CustomizationItem item) => Store?.IsCustomizationItemUnlocked(item.id) ?? false;
 
     protected override void Awake() => Wire();
 
@@ -183,7 +174,7 @@ public sealed class GarageScreen : Component, IMenuScreen, IStartupScreen
     {
         if (_drawing) return;
         selected = item;
-        if (IsUnlocked(item)) Customization?.SetCurrent(item);
+        if (item.IsUnlocked()) Customization?.SetCurrent(item);
         UpdateSelected();
     }
 
@@ -192,13 +183,13 @@ public sealed class GarageScreen : Component, IMenuScreen, IStartupScreen
         var current = Customization?.GetCurrent();
         foreach (var p in AllPages())
             foreach (var s in p.items) s.Refresh(current, selected, rewardedRequiredNum);
-        bool locked = selected != null && !IsUnlocked(selected);
+        bool locked = selected != null && !selected.IsUnlocked();
         SetPreview(selected, locked);
         if (nameText != null)
             nameText.text = selected == null ? "" : (locked && IsHidden(selected) ? mysteryName : selected.DisplayName).Translate();
         if (rewardedButton != null)
         {
-            bool show = !HasTickets() && selected != null && IsRewarded(selected) && !IsUnlocked(selected);
+            bool show = !HasTickets() && selected != null && IsRewarded(selected) && !selected.IsUnlocked();
             rewardedButton.gameObject.SetActive(show);
             if (show && rewardedText != null)
                 rewardedText.text = string.Format(CultureInfo.InvariantCulture, rewardedFormat, Store?.GetCustomizationItemRewardedNum(selected!.id) ?? 0, rewardedRequiredNum);
@@ -337,7 +328,7 @@ public sealed class GarageScreen : Component, IMenuScreen, IStartupScreen
     {
         var item = selected;
         var ads = Ads.AdvertisingUtil.Instance;
-        if (item == null || ads == null || IsUnlocked(item)) return;
+        if (item == null || ads == null || item.IsUnlocked()) return;
         ads.ShowRewardedAd(RewardedPlacement, ok =>
         {
             if (!ok) return;
@@ -367,22 +358,21 @@ public sealed class GarageScreen : Component, IMenuScreen, IStartupScreen
     /// A random locked vehicle of the common pages; none when every one is won.
     public CustomizationItem? GetRandomLockedCommon()
     {
-        foreach (var p in commonPages) p.SetUp(this);
         var locked = new List<CustomizationItem>();
         foreach (var p in commonPages)
             foreach (var c in p.collections)
                 foreach (var item in c.items)
-                    if (!IsUnlocked(item)) locked.Add(item);
+                    if (!item.IsUnlocked()) locked.Add(item);
         return locked.Count == 0 ? null : locked[Rng.Range(0, locked.Count)];
     }
 
     /// Opens a lootbox: a random locked lootbox vehicle is won and revealed.
     public void UnlockLootbox()
     {
-        var hidden = Hidden;
+        var hidden = hiddenCollection;
         if (hidden == null) return;
         var locked = new List<CustomizationItem>();
-        foreach (var item in hidden.items) if (!IsUnlocked(item)) locked.Add(item);
+        foreach (var item in hidden.items) if (!item.IsUnlocked()) locked.Add(item);
         if (locked.Count == 0) return;
         var won = locked[Rng.Range(0, locked.Count)];
         Store!.UnlockCustomizationItem(won.id);
