@@ -203,8 +203,7 @@ public sealed class AutoplayBot : Component
             bar.onClick.Invoke();
         }
         // A ticket won: on to the prize draw, which the next start opens in the garage.
-        else if (Press(screen.prizeGameButton)) { }
-        else if (screen.restartButton != null && screen.restartButton.gameObject.activeInHierarchy && screen.restartButton.interactable) screen.restartButton.onClick.Invoke();
+        else if (!Press(screen.prizeGameButton)) Press(screen.restartButton);
         return true;
     }
 

@@ -344,9 +344,8 @@ public class SharingTests : ShippedSceneTest
     [InlineData(720, 1280, "zh")]
     public void Both_panels_fit_the_window_and_their_texts_fit_their_boxes(int width, int height, string language)
     {
-        // Close to the shipped faces: a CJK glyph is a full em wide, the rest about 0.6 of one.
         var measure = TextMetrics.Measure;
-        TextMetrics.Measure = static (s, size) => new Vector2(s.Sum(ch => ch >= 0x2E80 ? 1f : 0.6f) * size, size * 1.15f);
+        TextMetrics.Measure = Fixtures.ApproximateTextSize;
         ParcelDrop.Engine.Screen.SetSize(width, height);
         I18n.SetLanguageProvider(new Fixed(language));
         var problems = new List<string>();

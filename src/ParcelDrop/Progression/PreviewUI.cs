@@ -40,16 +40,9 @@ public sealed class PreviewUI : Component
             c.transform.SetParent(_stage.transform, false);
             container = c.transform;
         }
-        var camGo = new GameObject("Camera") { layer = Layer };
-        camGo.transform.SetParent(_stage.transform, false);
-        _camera = camGo.AddComponent<Camera>();
-        _camera.targetTexture = new RenderTexture(width, height);
-        _camera.cullingMask = LayerMask;
-        _camera.fog = false;
-        _camera.fieldOfView = 30f;
-        _camera.backgroundColor = background;
+        _camera = StageCamera(_stage.transform, new RenderTexture(width, height), 30f, background);
         _camera.enabled = isActiveAndEnabled;
-        Frame(_camera.transform, 3f);
+        Frame(_camera, 3f);
         if (target != null) target.texture = _camera.targetTexture;
     }
 
@@ -70,7 +63,7 @@ public sealed class PreviewUI : Component
         Clear();
         if (template == null || container == null) return null;
         var model = DisplayCopy(template, container);
-        if (_camera != null) Frame(_camera.transform, Radius(model));
+        if (_camera != null) Frame(_camera, Radius(model));
         return model;
     }
 
@@ -97,13 +90,30 @@ public sealed class PreviewUI : Component
     }
 
     /// Looks at the stand from the front-left and above, far enough back for a model of this size.
-    static void Frame(Transform cam, float radius)
+    static void Frame(Camera cam, float radius) => Aim(cam, new Vector3(-0.75f, 0.42f, 1f), new Vector3(0, 0.6f, 0), radius, 0.9f);
+
+    /// A camera on a preview stage: it draws only the preview layer, without fog, into tex.
+    internal static Camera StageCamera(Transform stage, RenderTexture tex, float fieldOfView, Color background)
     {
-        float distance = Math.Max(2f, radius) / MathF.Sin(15f * Mathf.Deg2Rad) * 0.9f;
-        var dir = Vector3.Normalize(new Vector3(-0.75f, 0.42f, 1f));
-        var look = new Vector3(0, 0.6f, 0);
-        cam.localPosition = look + dir * distance;
-        cam.localRotation = Transform.LookRotation(-dir, Vector3.UnitY);
+        var go = new GameObject("Camera") { layer = Layer };
+        go.transform.SetParent(stage, false);
+        var cam = go.AddComponent<Camera>();
+        cam.targetTexture = tex;
+        cam.cullingMask = LayerMask;
+        cam.fog = false;
+        cam.fieldOfView = fieldOfView;
+        cam.backgroundColor = background;
+        return cam;
+    }
+
+    /// Places cam along from (a direction from the model) looking at look, at the distance where a
+    /// model of this radius fills the share fill of the picture's height.
+    internal static void Aim(Camera cam, Vector3 from, Vector3 look, float radius, float fill)
+    {
+        var dir = Vector3.Normalize(from);
+        float distance = Math.Max(2f, radius) / MathF.Sin(cam.fieldOfView / 2f * Mathf.Deg2Rad) * fill;
+        cam.transform.localPosition = look + dir * distance;
+        cam.transform.localRotation = Transform.LookRotation(-dir, Vector3.UnitY);
     }
 
     internal static float Radius(GameObject model)

@@ -42,19 +42,9 @@ public static class VehiclePictures
             var copy = PreviewUI.DisplayCopy(model, transform);
             // Turned to show its side and nose.
             copy.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 90f * Mathf.Deg2Rad);
-            var camGo = new GameObject("Camera") { layer = PreviewUI.Layer };
-            camGo.transform.SetParent(transform, false);
-            var cam = camGo.AddComponent<Camera>();
-            cam.targetTexture = tex;
-            cam.cullingMask = PreviewUI.LayerMask;
-            cam.fog = false;
-            cam.fieldOfView = 28f;
-            cam.backgroundColor = new Color(0, 0, 0, 0);
+            var cam = PreviewUI.StageCamera(transform, tex, 28f, new Color(0, 0, 0, 0));
             // From above and to one side, near enough for the model to fill the slot.
-            var dir = Vector3.Normalize(new Vector3(-1f, 0.45f, 0.5f));
-            var look = new Vector3(0, 0.8f, 0);
-            cam.transform.localPosition = look + dir * (Math.Max(2f, PreviewUI.Radius(copy)) / MathF.Sin(14f * Mathf.Deg2Rad) * 1.0f);
-            cam.transform.localRotation = Transform.LookRotation(-dir, Vector3.UnitY);
+            PreviewUI.Aim(cam, new Vector3(-1f, 0.45f, 0.5f), new Vector3(0, 0.8f, 0), PreviewUI.Radius(copy), 1.0f);
         }
 
         protected override void Update()
