@@ -52,6 +52,8 @@ public class PrestigeTests : ShippedSceneTest
                 Directory.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(entry)), entry);
         foreach (var file in Directory.GetFiles(Path.Combine(_oldRoot, "levels")))
             File.CreateSymbolicLink(Path.Combine(root, "levels", Path.GetFileName(file)), file);
+        foreach (var dir in Directory.GetDirectories(Path.Combine(_oldRoot, "levels")))
+            Directory.CreateSymbolicLink(Path.Combine(root, "levels", Path.GetFileName(dir)), dir);
         var level = JsonNode.Parse(File.ReadAllText(Path.Combine(_oldRoot, "levels", "Level01.json")))!.AsObject();
         var packages = new JsonArray();
         for (int i = 0; i < count; i++)
