@@ -41,6 +41,7 @@ public sealed partial class Vehicle
     /// upgrades raise the forces. Runs once per scene; the scene is reloaded for every run.
     public void HandleStart(float launchLerp = 1f)
     {
+        if (IsGameVehicle) World.RunTally.Reset();
         SetWheelsToRoadIgnore(true);
         Game.current?.vibro?.Vibrate(Audio.HapticFeedbackType.ImpactLight);
         FindObjectOfType<VehicleEngineSFX>()?.HandleStart();

@@ -135,8 +135,16 @@ public sealed partial class Vehicle : Component
         fpp?.AssignMaterial();
     }
 
-    /// The cheap mode only sets the flag; it strips nothing from the model.
-    public void Simplify() => simplified = true;
+    /// The cheap mode: breakable and swinging parts go from the model, so it is one plain body.
+    public void Simplify()
+    {
+        simplified = true;
+        if (vehicle == null) return;
+        foreach (var c in vehicle.GetComponentsInChildren<World.DoorEmulator>(true)) DestroyImmediate(c);
+        foreach (var c in vehicle.GetComponentsInChildren<World.DoorControllerPhysics>(true)) DestroyImmediate(c);
+        foreach (var c in vehicle.GetComponentsInChildren<World.FakeJointPart>(true)) DestroyImmediate(c);
+        foreach (var c in vehicle.GetComponentsInChildren<VehiclePart>(true)) DestroyImmediate(c);
+    }
 
     /// A piece that breaks off leaves as a loose object beside the body it was part of, on a
     /// body of its own that keeps the speed it had there. Without a mass it keeps its own.

@@ -8,9 +8,16 @@ public sealed class SoundCollider : Component
 {
     public string sfxKey = "";
     public float impulseThreshold;
+    /// Seconds of game time before it plays again: a piece rattling down a slope is one sound, not fifty.
+    public float minInterval = 0.15f;
+
+    float _lastPlayed = float.NegativeInfinity;
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.impulse.Length() >= impulseThreshold) Game.current?.sound?.PlayEffect(sfxKey);
+        if (collision.impulse.Length() < impulseThreshold) return;
+        if (Time.time - _lastPlayed < minInterval) return;
+        _lastPlayed = Time.time;
+        Game.current?.sound?.PlayEffect(sfxKey);
     }
 }

@@ -1,0 +1,72 @@
+using ParcelDrop.Engine;
+using ParcelDrop.Vehicles;
+
+namespace ParcelDrop.World;
+
+/// A loosely hanging part that jiggles about its local yaw when the vehicle is hit, rests at its
+/// limits, and may break off on a lucky hit of its own collider.
+public sealed class FakeJointPart : Component
+{
+    public float minAngle, maxAngle;
+    /// Impulse below which hits are ignored.
+    public float minThreshold;
+    public float angleFactor;
+    /// Chance per hit contact to break off.
+    public float destroyProbability;
+    public bool detachable;
+    /// Degrees per second.
+    public float angleSpeed;
+    public float lastDirection = 1f;
+    [NotSerialized] public Collider? col;
+    Vehicle? _vehicle;
+
+    protected override void Start()
+    {
+        _vehicle = GetComponentInParent<Vehicle>();
+        _vehicle?.OnCollision.AddListener(HandleParentCollision);
+        col = GetComponent<Collider>();
+    }
+
+    protected override void Update()
+    {
+        var e = transform.localEulerAngles;
+        float y = e.Y;
+        while (y > 180f) y -= 360f;
+        float d = y + angleSpeed * Time.deltaTime;
+        if (d > maxAngle) { HandleMinMaxAngle(); d = maxAngle; }
+        if (d < minAngle) { HandleMinMaxAngle(); d = minAngle; }
+        transform.localEulerAngles = new System.Numerics.Vector3(e.X, d, e.Z);
+    }
+
+    /// At a limit: now and then a rebound with part of the speed, else it rests there.
+    public void HandleMinMaxAngle()
+    {
+        if (Rng.value < 0.1f) angleSpeed = -(angleSpeed * Rng.value);
+        else angleSpeed = 0f;
+    }
+
+    public void HandleParentCollision(Collision other)
+    {
+        float excess = other.impulse.Length() - minThreshold;
+        if (excess <= 0f) return;
+        float draw1 = Rng.value;
+        float draw2 = Rng.value;
+        angleSpeed += excess * (angleFactor * draw1) * (draw2 > 0.5f ? 1f : -1f);
+        lastDirection = -lastDirection;
+        var contacts = other.contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            if (contacts[i].thisCollider != col || col == null || !detachable) continue;
+            if (destroyProbability < Rng.value) continue;
+            transform.SetParent(_vehicle != null ? _vehicle.transform.parent : null, true);
+            gameObject.AddComponent<Rigidbody>();
+            if (_vehicle != null) _vehicle.piecesLost++;
+            _vehicle?.OnCollision.RemoveListener(HandleParentCollision);
+            _vehicle = null;
+            Destroy(this);
+            return;
+        }
+    }
+
+    protected override void OnDestroy() => _vehicle?.OnCollision.RemoveListener(HandleParentCollision);
+}
