@@ -42,9 +42,12 @@ public sealed class Destructible : Component
         if ((vehicleBody != null && body == vehicleBody) || VehicleDriver.IsBody(body)) HandleHit();
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => HandleImpulse(collision.impulse.Length());
+
+    /// A contact of the given impulse magnitude on one of the prop's solid colliders.
+    public void HandleImpulse(float impulse)
     {
-        if (impulseToDestruct > 0f && collision.impulse.Length() > impulseToDestruct) HandleHit();
+        if (impulseToDestruct > 0f && impulse > impulseToDestruct) HandleHit();
     }
 
     /// The arguments are not used: any qualifying contact breaks the prop the same way.

@@ -106,6 +106,12 @@ public sealed class DoorControllerPhysics : Component
     {
         float m = collision.impulse.Length();
         if (collision.contactCount > 0) RelayToColliderEvents(_events, collision);
+        HandleVehicleImpulse(m);
+    }
+
+    /// A vehicle collision of impulse magnitude m: a hard one frees the door, a harder one slams it.
+    public void HandleVehicleImpulse(float m)
+    {
         if (_gone) return;
         if (m > OpenMagnitude) CanBeOpened = true;
         if (m > 1.5f * OpenMagnitude) Slam();
@@ -121,7 +127,10 @@ public sealed class DoorControllerPhysics : Component
             if (ev && ev.gameObject == own.gameObject) ev.onCollisionEnter.Invoke(collision);
     }
 
-    public void OnObjectCollide(Collision collision)
+    public void OnObjectCollide(Collision collision) => HandleDoorHit();
+
+    /// A hit on the door's own collider.
+    public void HandleDoorHit()
     {
         if (_gone) return;
         if (CanBeDestroyed && _vehicle != null && _vehicle.state == Vehicle.State.Rolling)

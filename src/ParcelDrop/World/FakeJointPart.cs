@@ -47,12 +47,7 @@ public sealed class FakeJointPart : Component
 
     public void HandleParentCollision(Collision other)
     {
-        float excess = other.impulse.Length() - minThreshold;
-        if (excess <= 0f) return;
-        float draw1 = Rng.value;
-        float draw2 = Rng.value;
-        angleSpeed += excess * (angleFactor * draw1) * (draw2 > 0.5f ? 1f : -1f);
-        lastDirection = -lastDirection;
+        if (!Jiggle(other.impulse.Length())) return;
         var contacts = other.contacts;
         for (int i = 0; i < contacts.Length; i++)
         {
@@ -66,6 +61,18 @@ public sealed class FakeJointPart : Component
             Destroy(this);
             return;
         }
+    }
+
+    /// A vehicle hit of impulse magnitude m sets the part swinging; false when too soft to count.
+    public bool Jiggle(float m)
+    {
+        float excess = m - minThreshold;
+        if (excess <= 0f) return false;
+        float draw1 = Rng.value;
+        float draw2 = Rng.value;
+        angleSpeed += excess * (angleFactor * draw1) * (draw2 > 0.5f ? 1f : -1f);
+        lastDirection = -lastDirection;
+        return true;
     }
 
     protected override void OnDestroy() => _vehicle?.OnCollision.RemoveListener(HandleParentCollision);
