@@ -14,7 +14,9 @@ public class PickupLineTests : GameTest
         var ground = new GameObject("Ground") { layer = 10 };
         ground.transform.position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
+        // Built inactive: the line is laid as the spawner wakes, as a level's is when it is made.
         var spawnerGo = new GameObject("Line");
+        spawnerGo.SetActive(false);
         spawnerGo.transform.position = new Vector3(0, 20, 0);
         spawnerGo.transform.localEulerAngles = new Vector3(0, 90, 0); // forward along +X
         var item = new GameObject("Pickup");
@@ -36,6 +38,7 @@ public class PickupLineTests : GameTest
     public void Pickups_lie_at_every_interval_short_of_the_end(float length, float interval, float[] expected)
     {
         var s = Line(length, interval);
+        s.gameObject.SetActive(true);
         Frames(2);
         var xs = new List<float>();
         for (int i = 0; i < s.transform.childCount; i++)
@@ -58,6 +61,7 @@ public class PickupLineTests : GameTest
     public void A_spacing_of_zero_or_less_places_nothing_and_says_so(float interval)
     {
         var s = Line(10f, interval);
+        s.gameObject.SetActive(true);
         Frames(2);  // would never return if it looped on
         Assert.Equal(0, s.placed);
         Assert.Contains(log, l => l.Contains("[CollectableSpawner]") && l.Contains("nothing placed"));
@@ -68,6 +72,7 @@ public class PickupLineTests : GameTest
     {
         var s = Line(10f, 2f);
         s.transform.position = new Vector3(197, 20, 0);  // the ground ends at x = 200
+        s.gameObject.SetActive(true);
         Frames(2);
         Assert.Equal(2, s.placed);
     }

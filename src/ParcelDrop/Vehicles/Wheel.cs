@@ -26,8 +26,10 @@ public sealed class Wheel : Component
         col = GetComponentInChildren<Collider>();
         // Each wheel breaks between once and twice the authored speed.
         destroyThreshold += Rng.Range(0f, 1f) * destroyThreshold;
-        rolling ??= GetComponentInChildren<World.Rolling>() ?? MakeSpinner();
     }
+
+    // Made with the model, before the run, so the first frame of the run builds nothing.
+    protected override void Awake() => rolling ??= GetComponentInChildren<World.Rolling>() ?? MakeSpinner();
 
     /// Moves the wheel's drawn parts under one spinning node about the axle (the wheel's x axis);
     /// the collider and the tyre mark stay where they are.

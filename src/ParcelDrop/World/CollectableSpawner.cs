@@ -20,7 +20,8 @@ public sealed class CollectableSpawner : Component
     /// Pick-ups placed when it started.
     [NotSerialized] public int placed;
 
-    protected override void Start() => Spawn();
+    // Placed as the level is made, so the copies cost nothing once the run is under way.
+    protected override void Awake() => Spawn();
 
     public void Spawn()
     {

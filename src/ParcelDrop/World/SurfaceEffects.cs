@@ -16,6 +16,8 @@ public sealed class SurfaceEffects : Component
     public GameObject? impactEffectPrefab;
     /// Seconds a copied landing dust lives.
     public float impactEffectLifetime = 2f;
+    /// Particles thrown up per landing when the landing dust is a particle effect.
+    public int impactBurstCount = 30;
     /// Kinetic energy of the vehicle at or above which a touching contact counts as sliding.
     public float slideThreshold = 4000f;
     public ParticleSystem? slideEffect;
@@ -33,6 +35,9 @@ public sealed class SurfaceEffects : Component
     [NotSerialized] public int impactsSpawned;
 
     Audio.AudioManager? _sound;
+    // Landings come often while the vehicle bounces: one live copy of a particle dust bursts at
+    // each, instead of a new copy per landing.
+    ParticleSystem? _impactBurst;
 
     // The level finds its ground's effects here, wherever in the level they sit.
     protected override void Awake()
@@ -58,6 +63,14 @@ public sealed class SurfaceEffects : Component
         {
             slideEffect.emissionEnabled = false;
             slideEffect.Play();
+        }
+        if (impactEffectPrefab != null && impactEffectPrefab.GetComponent<ParticleSystem>() != null)
+        {
+            var live = Instantiate(impactEffectPrefab, transform);
+            live.name = impactEffectPrefab.name + " (live)";
+            live.SetActive(true);
+            _impactBurst = live.GetComponent<ParticleSystem>();
+            _impactBurst!.Stop();
         }
     }
 
@@ -111,7 +124,9 @@ public sealed class SurfaceEffects : Component
         if (impact != null) impact.HandleCollision(collision);
         else if (collision.contactCount > 0 && collision.impulse.Length() >= impactImpulseThreshold)
         {
-            Spawn(impactEffectPrefab, collision.GetContact(0).point, transform, impactEffectLifetime);
+            var point = collision.GetContact(0).point;
+            if (_impactBurst != null) _impactBurst.Emit(impactBurstCount, point);
+            else Spawn(impactEffectPrefab, point, transform, impactEffectLifetime);
             impactsSpawned++;
         }
         OnVehicleCollisionStay(collision);
