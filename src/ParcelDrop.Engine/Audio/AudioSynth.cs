@@ -21,6 +21,7 @@ public static class AudioSynth
     public static readonly string[] Keys =
     {
         "engine", "boost", "impact_light", "impact_medium", "impact_heavy", "scrape", "coin", "ticket", "click", "popup", "success", "whoosh", "crash", "tick", "jingle", "wind",
+        "pickup", "slide", "finish_hit",
     };
 
     static AudioClip Make(string key) => key switch
@@ -37,6 +38,9 @@ public static class AudioSynth
         "click" => Clip(key, 0.04f, (t, i) => Env(t, 0.04f, 80) * MathF.Sin(t * MathF.Tau * 1200) * 0.5f),
         "popup" => Clip(key, 0.2f, (t, i) => Env(t, 0.2f, 12) * MathF.Sin(t * MathF.Tau * (400 + t * 2000)) * 0.4f),
         // A soft gusting breeze, made to loop: the gusts repeat exactly over its 4 s.
+        "pickup" => Clip(key, 0.18f, (t, i) => Env(t, 0.18f, 14) * MathF.Sin(t * MathF.Tau * (880 + t * 2400)) * 0.35f),
+        "slide" => Clip(key, 1.0f, (t, i) => 0.28f * (Noise(i) * 0.8f + Saw(t * 47f) * 0.2f) * (0.8f + 0.2f * MathF.Sin(t * MathF.Tau * 6))),
+        "finish_hit" => Clip(key, 1.2f, (t, i) => Env(t, 1.2f, 3.5f) * (Noise(i) * 0.6f + MathF.Sin(t * MathF.Tau * 48) * 0.7f)),
         "wind" => Clip(key, 4.0f, (t, i) => 0.06f * Noise(i) * (0.55f + 0.45f * MathF.Sin(t / 4f * MathF.Tau) * MathF.Sin(t / 2f * MathF.Tau))),
         "whoosh" => Clip(key, 0.5f, (t, i) => MathF.Sin(t / 0.5f * MathF.PI) * Noise(i) * 0.4f),
         "success" => Clip(key, 0.9f, (t, i) =>

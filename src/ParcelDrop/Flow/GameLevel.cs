@@ -25,6 +25,8 @@ public sealed class GameLevel : Component
     public bool isCompleted;
     public UpgradeHandicap[] upgradeHandicaps = Array.Empty<UpgradeHandicap>();
     public ChangeAmbient? changeAmbient;
+    /// Dust, sliding sound and tyre-mark colour of this level's ground.
+    public World.SurfaceEffects? surfaceEffects;
     /// The level's box in its own space. A vehicle that leaves it, or drops below it, ends its
     /// run where it is, so nothing falls for ever.
     public Vector3 boundsMin = new(-80f, -20f, -50f), boundsMax = new(700f, 500f, 50f);

@@ -23,6 +23,8 @@ public sealed class TricksManager : Component
     public float barrelFlipCooldown, forwardFlipCooldown, backFlipCooldown;
     public int launchSpeedEarnings, landingDistanceEarnings, finishDistanceEarnings;
     public int destructionsMoney;
+    /// Pick-ups driven through this run; they pay nothing themselves.
+    public int pickupsCollected;
     [NotSerialized] public Vehicle? vehicle;
 
     TricksUI? UI => Game.current?.ui?.hud?.tricks;

@@ -27,6 +27,10 @@ public sealed class CameraController : Component
     public float rotateYAmplitude = 45f;
     public float currentAngleY;
     public float targetFov = 70f;
+    /// Turns the rig slowly round the vehicle once the run is over.
+    public World.Rolling? finishRolling;
+    /// Orbit speed at the end, degrees per frame.
+    public float targetRollingSpeed = 0.4f;
     public static readonly Setting<bool> useFlyRotating = new("CameraController.useFlyRotating", false, "dragging turns the camera around the vehicle in flight");
     public static readonly Setting<bool> useEndRotating = new("CameraController.useEndRotating", true, "ease the field of view at the end of a run");
     public static readonly Setting<float> extraX = new("CameraController.extraX", 0f, -45f, 45f, "degrees the camera leans down on top of its vertical-speed lean");
@@ -166,9 +170,11 @@ public sealed class CameraController : Component
 
     void HandleState(Vehicle.State s)
     {
-        // At the end of a run the camera only eases to targetFov; it does not orbit.
-        if (s == Vehicle.State.Completed && useEndRotating && cam != null)
+        // At the end of a run the camera eases to targetFov while the rig starts its orbit.
+        if (s == Vehicle.State.Completed && useEndRotating)
         {
+            finishRolling?.DoSpeed(targetRollingSpeed, 1.5f);
+            if (cam == null) return;
             var c = cam;
             Tween.To(() => c.fieldOfView, v => c.fieldOfView = v, targetFov, 1.5f).SetTarget(c);
         }

@@ -66,6 +66,7 @@ public sealed partial class Vehicle
         if (state is State.Preparing or State.Starting or State.Completed) return;
         if ((groundLayerMask & (1 << collision.gameObject.layer)) == 0) return;
         if (body != null) HandleImpact(0.5f * body.mass * body.velocity.LengthSquared());
+        if (IsGameVehicle) Game.current!.level?.surfaceEffects?.OnVehicleCollisionEnter(collision);
         if (state == State.Flying)
         {
             SetState(State.Rolling);
@@ -79,6 +80,13 @@ public sealed partial class Vehicle
             break;
         }
         OnCollision.Invoke(collision);
+    }
+
+    /// The ground keeps touching: the level's sliding sound and dust follow, in any state.
+    protected override void OnCollisionStay(Collision collision)
+    {
+        if (!IsGameVehicle || (groundLayerMask & (1 << collision.gameObject.layer)) == 0) return;
+        Game.current!.level?.surfaceEffects?.OnVehicleCollisionStay(collision);
     }
 
     /// Impact response of the game vehicle: one per interval, strength by energy.

@@ -10,6 +10,8 @@ public sealed class Wheel : Component
     public int trailMask;
     public TrailRenderer? trail;
     public float rotationToSpeedFactor = 1f;
+    /// Spins the wheel's visible parts; made at start over the tyre and hub when the model has none.
+    public World.Rolling? rolling;
     public bool detachable = true;
     public float destroyThreshold = 25f;
 
@@ -26,12 +28,45 @@ public sealed class Wheel : Component
         destroyThreshold += Rng.Range(0f, 1f) * destroyThreshold;
     }
 
+    // Made with the model, before the run, so the first frame of the run builds nothing.
+    protected override void Awake() => rolling ??= GetComponentInChildren<World.Rolling>() ?? MakeSpinner();
+
+    /// Moves the wheel's drawn parts under one spinning node about the axle (the wheel's x axis);
+    /// the collider and the tyre mark stay where they are.
+    World.Rolling? MakeSpinner()
+    {
+        var spin = new GameObject("Spin");
+        spin.layer = gameObject.layer;
+        spin.transform.SetParent(transform, false);
+        int moved = 0;
+        for (int i = transform.childCount - 1; i >= 0; i--)
+        {
+            var child = transform.GetChild(i);
+            if (child == spin.transform || child.gameObject.GetComponent<MeshRenderer>() == null || child.gameObject.GetComponentInChildren<TrailRenderer>() != null) continue;
+            child.SetParent(spin.transform, false);
+            moved++;
+        }
+        if (moved == 0)
+        {
+            Destroy(spin);
+            return null;
+        }
+        return spin.AddComponent<World.Rolling>();
+    }
+
+    protected override void Update()
+    {
+        if (rolling != null && body != null) rolling.RotationSpeed = body.velocity.Length() * rotationToSpeedFactor;
+    }
+
     /// Tyre marks where the ground takes them, never on the ramp.
     protected override void FixedUpdate()
     {
         if (trail == null || Flow.Game.current?.level == null) return;
         bool hit = trailMask != 0 && Physics.SphereCast(transform.position, trail.startWidth, -transform.up, out _, clutchDistance, trailMask, QueryTriggerInteraction.Ignore);
         trail.emitting = hit && vehicle != null && vehicle.state != Vehicle.State.Starting;
+        var surface = Flow.Game.current.level.surfaceEffects;
+        if (trail.emitting && surface != null) trail.startColor = trail.endColor = surface.wheelTrailColor;
     }
 
     /// Whether the ground is within clutchDistance below the wheel.

@@ -1,4 +1,5 @@
 using ParcelDrop.Engine;
+using ParcelDrop.Flow;
 
 namespace ParcelDrop.World;
 
@@ -11,4 +12,30 @@ public sealed class CollisionBonus : Component
     public bool bonused;
     /// Counts for the New Year event.
     public bool isTree;
+
+    protected override void OnCollisionEnter(Collision collision) => HandleHit(collision.collider);
+
+    protected override void OnTriggerEnter(Collider other) => HandleHit(other);
+
+    /// Only the vehicle's own body pays: loose wheels, parts and a thrown-out driver do not.
+    public void HandleHit(Collider? other)
+    {
+        if (bonused || other == null) return;
+        var vehicle = Game.current?.vehicle;
+        var body = other.attachedRigidbody;
+        if (vehicle == null || body == null || body != vehicle.body) return;
+        bonused = true;
+        if (money > 0) Game.current!.tricks?.HandleDestruction(transform.position, money);
+        if (isTree) CountNewYearTree();
+    }
+
+    /// A knocked-over tree counts only while the New Year event runs; this build has no such
+    /// event, so a tree counts nothing and shows no tree label.
+    static bool NewYearEventActive => false;
+
+    void CountNewYearTree()
+    {
+        if (!NewYearEventActive) return;
+        Game.current?.ui?.hud?.ShowCollected(transform.position, 1, 1);
+    }
 }

@@ -1,0 +1,22 @@
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+using ParcelDrop.Vehicles;
+
+namespace ParcelDrop.World;
+
+/// A sound when something hits the object; once only unless multipleCollisions.
+public sealed class PlayEffectOnCollision : Component
+{
+    public string sfx = "";
+    public bool multipleCollisions;
+    public bool vehicleOnly = true;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var vehicle = Game.current?.vehicle;
+        if (vehicleOnly && (vehicle == null || collision.rigidbody == null || collision.rigidbody != vehicle.body)) return;
+        if (vehicle != null && vehicle.state == Vehicle.State.Completed) return;
+        Game.current?.sound?.PlayEffect(sfx);
+        if (!multipleCollisions) Destroy(this);
+    }
+}

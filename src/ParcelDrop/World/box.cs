@@ -1,0 +1,6 @@
+using ParcelDrop.Engine;
+
+namespace ParcelDrop.World;
+
+/// Marks an object as a box; no behaviour.
+public sealed class box : Component { }
