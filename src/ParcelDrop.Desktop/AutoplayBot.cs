@@ -217,10 +217,10 @@ public sealed class AutoplayBot : Component
         _ => "none",
     };
 
-    /// Whether a vehicle of any traffic line was struck this run.
-    static bool TrafficHit()
+    /// Whether the vehicle itself struck a vehicle of any traffic line this run.
+    static bool TrafficHit(Game game)
     {
-        foreach (var line in EngineObject.FindObjectsOfType<ParcelDrop.World.TrafficLine>()) if (line.anyItemHit) return true;
+        foreach (var line in EngineObject.FindObjectsOfType<ParcelDrop.World.TrafficLine>()) if (line.WasHitBy(game.vehicle?.body)) return true;
         return false;
     }
 
@@ -242,7 +242,7 @@ public sealed class AutoplayBot : Component
             (game.tricks?.totalBackFlips ?? 0) + (game.tricks?.totalForwardFlips ?? 0), game.tricks?.totalBarrelFlips ?? 0,
             game.vehicle?.piecesLost ?? 0, game.GetMoney(),
             game.GetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Engine), game.GetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Boost), game.GetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Money),
-            EndWord(game.vehicle?.endReason ?? Vehicle.EndReason.None), TrafficHit() ? "yes" : "no", PedestriansDodged()));
+            EndWord(game.vehicle?.endReason ?? Vehicle.EndReason.None), TrafficHit(game) ? "yes" : "no", PedestriansDodged()));
         if (_done >= runs) Runtime.Current.Quit();
     }
 }

@@ -9,6 +9,8 @@ public sealed class TrafficItem
     public int targetPathIndex;
     public bool destroyed;
     public ColliderEvent? colliderEvent;
+    /// The body that struck the vehicle first, when it had one.
+    public Rigidbody? hitBy;
 
     public TrafficItem(GameObject item, int targetPathIndex)
     {
@@ -23,5 +25,9 @@ public sealed class TrafficItem
         colliderEvent?.onCollisionEnter.AddListener(HandleCollision);
     }
 
-    public void HandleCollision(Collision collision) => destroyed = true;
+    public void HandleCollision(Collision collision)
+    {
+        if (!destroyed) hitBy = collision?.rigidbody;
+        destroyed = true;
+    }
 }

@@ -23,6 +23,14 @@ public sealed class TrafficLine : Component
     [NonSerialized] public bool stoppedByHit;
     bool _stalled;
 
+    /// Some vehicle of the line was struck first by this body (the game vehicle, say).
+    public bool WasHitBy(Rigidbody? body)
+    {
+        if (body == null) return false;
+        foreach (var t in items) if (t.destroyed && t.hitBy == body) return true;
+        return false;
+    }
+
     /// Some vehicle of the line has been struck, whether or not the line has seen it yet.
     public bool anyItemHit
     {
