@@ -217,19 +217,33 @@ public sealed class AutoplayBot : Component
         _ => "none",
     };
 
+    /// Whether the vehicle itself struck a vehicle of any traffic line this run.
+    static bool TrafficHit(Game game)
+    {
+        foreach (var line in EngineObject.FindObjectsOfType<ParcelDrop.World.TrafficLine>()) if (line.WasHitBy(game.vehicle?.body)) return true;
+        return false;
+    }
+
+    static int PedestriansDodged()
+    {
+        int n = 0;
+        foreach (var p in EngineObject.FindObjectsOfType<ParcelDrop.World.Pedestrian>()) if (p.isJumped) n++;
+        return n;
+    }
+
     void Report(Game game)
     {
         _done++;
         float metres = (game.level?.distanceMeter?.currentDistance ?? 0f) * game.unitToMeter;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5} by {16} (launch {6:0} km/h, {7:0.0} s in the air, earned {8}: {9} flips, {10} rolls, {11} pieces lost; broken {17}, dents {18}, bonus {19}, pickups {20}; money {12}, upgrades E{13} B{14} M{15})",
+            "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5} by {16} (launch {6:0} km/h, {7:0.0} s in the air, earned {8}: {9} flips, {10} rolls, {11} pieces lost; broken {17}, dents {18}, bonus {19}, pickups {20}; money {12}, upgrades E{13} B{14} M{15}; traffic hit {21}, {22} pedestrians dodged)",
             _done, game.currentLevelIndex, game.attemptIndex, metres, Time.timeAsDouble - _startTime, game.vehicle?.state,
             _launchSpeed, _landTime - _launchTime, game.tricks?.earnedMoney ?? 0,
             (game.tricks?.totalBackFlips ?? 0) + (game.tricks?.totalForwardFlips ?? 0), game.tricks?.totalBarrelFlips ?? 0,
             game.vehicle?.piecesLost ?? 0, game.GetMoney(),
             game.GetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Engine), game.GetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Boost), game.GetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Money),
             EndWord(game.vehicle?.endReason ?? Vehicle.EndReason.None), ParcelDrop.World.RunTally.broken, ParcelDrop.World.RunTally.dents,
-            game.tricks?.destructionsMoney ?? 0, game.tricks?.pickupsCollected ?? 0));
+            game.tricks?.destructionsMoney ?? 0, game.tricks?.pickupsCollected ?? 0, TrafficHit(game) ? "yes" : "no", PedestriansDodged()));
         if (_done >= runs) Runtime.Current.Quit();
     }
 }

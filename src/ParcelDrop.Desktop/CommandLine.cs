@@ -41,6 +41,7 @@ public sealed class CommandLine
         new("--ads-auto", null, "on with --headless or --autoplay", "close advertisements by themselves once watched", (c, _) => Set(() => c.AdsAuto = true)),
         Switch("--ad-test-buttons", "show the developer buttons that try a rewarded video and switch the ad ids", c => c.AdTestButtons = true),
         Switch("--dev", "show the developer pane (F1 or the DEV button in the top-right corner toggles it)", c => c.Dev = true),
+        Switch("--pedestrians", "put walking pedestrians in the levels (off by default; the developer pane switches them too)", c => c.Pedestrians = true),
         Switch("--audio-ads", "act as if the remote configuration switched audio advertisements on", c => c.AudioAds = true),
         new("--remote-config", "SOURCE", "remote.json in the data folder, else none", "read the remote configuration from this URL (http, https) or JSON file (file: or a plain path)", (c, s) => Text(s, out c.RemoteConfig)),
         Switch("--signin-fail", "make the social-network sign-in fail, to try that path", c => c.SignInFail = true),
@@ -56,7 +57,7 @@ public sealed class CommandLine
 
     static readonly string[] NowFormats = { "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd" };
 
-    public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton, AdsAuto, AudioAds, AdTestButtons, Dev;
+    public bool Headless, Fullscreen, Stats, Help, Showcase, PlaneButton, AdsAuto, AudioAds, AdTestButtons, Dev, Pedestrians;
     public bool SignInFail;
     public float? AdsFill;
     public string? AdNow;

@@ -117,6 +117,7 @@ public static class Program
         {
             if (cl.Level is int level) Prefs.SetInt(ParcelDrop.Save.SaveManager.LEVEL_INDEX, level);
             if (cl.Vehicle != null) Prefs.SetString(ParcelDrop.Save.SaveManager.CUSTOMIZATION_ITEM_CURRENT, cl.Vehicle);
+            if (cl.Pedestrians) ParcelDrop.World.PedestrianSpawner.pedestriansEnabled = true;
             if (cl.PlaneButton) ParcelDrop.Interface.GameHUD.enableSendPlaneButton.Value = true;
             if (cl.SignInFail) ParcelDrop.Services.LocalSocialSdk.signInFails.Value = true;
             if (cl.AdTestButtons) ParcelDrop.Interface.GameHUD.enableAdTestButtons.Value = true;

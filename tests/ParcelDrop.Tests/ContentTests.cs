@@ -45,7 +45,8 @@ public class ContentTests : GameTest
         foreach (var rb in go.GetComponentsInChildren<Rigidbody>())
         {
             var col = rb.GetComponent<Collider>();
-            if (col == null) continue;
+            // Kinematic bodies (traffic, movers) are driven along their roads, not props at rest.
+            if (col == null || rb.isKinematic) continue;
             var p = rb.transform.position;
             float half = col switch
             {

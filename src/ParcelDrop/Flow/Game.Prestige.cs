@@ -37,6 +37,7 @@ public sealed partial class Game
             SetMoney(0, "");
             Save.SetPrestigeMode(true);
         }
+        World.TreePoolManager.Instance.ClearPool();
         ReloadScene(false);
     }
 }

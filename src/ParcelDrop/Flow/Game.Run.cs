@@ -33,6 +33,8 @@ public sealed partial class Game
     /// audio, then the level's spawn.
     void CreationStep()
     {
+        // Trees broken in the last scene are whole again before planting hands them out.
+        World.TreePoolManager.Instance.ClearPoolFromDestroyedTrees();
         Time.targetFrameRate = 60;
         Time.fixedDeltaTime = 0.02f;
         Time.timeScale = 1f;
@@ -173,6 +175,7 @@ public sealed partial class Game
         Save.SetCurrentLevel(levelIndex);
         // The choice is on disk before the scene reloads, so a quit during the load keeps it.
         SaveManager.Flush();
+        World.TreePoolManager.Instance.ClearPool();
         levelManager?.ClearCached();
         ReloadScene(false);
     }

@@ -27,6 +27,8 @@ public sealed class GameLevel : Component
     public ChangeAmbient? changeAmbient;
     /// Dust, sliding sound and tyre-mark colour of this level's ground.
     public World.SurfaceEffects? surfaceEffects;
+    /// Plants the level's surroundings; registers itself when the level is made. May be absent.
+    public World.Planter2? planter;
     /// The level's box in its own space. A vehicle that leaves it, or drops below it, ends its
     /// run where it is, so nothing falls for ever.
     public Vector3 boundsMin = new(-80f, -20f, -50f), boundsMax = new(700f, 500f, 50f);
@@ -82,8 +84,8 @@ public sealed class GameLevel : Component
     public void Reload()
     {
         distanceMeter?.Retarget();
-        // Levels have no planter, so the surroundings stay as they are; the log notes it.
-        Log.Info("PLANTER == NULL or disabled");
+        if (planter != null && planter.isActiveAndEnabled) planter.Plant();
+        else Log.Info("PLANTER == NULL or disabled");
         if (changeAmbient != null && changeAmbient.isActiveAndEnabled) changeAmbient.ApplyColors();
         else Log.Info("changeAmbient == NULL or disabled");
         ShowBest();

@@ -90,6 +90,7 @@ public sealed class DevPane : Component
     {
         SaveManager.ResetProgress();
         Log.Info("[Dev] progress reset");
+        World.TreePoolManager.Instance.ClearPool();
         Game.current?.ReloadScene(false);
     }
 

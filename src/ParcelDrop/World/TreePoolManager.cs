@@ -2,15 +2,105 @@ using ParcelDrop.Engine;
 
 namespace ParcelDrop.World;
 
-/// Planted objects kept across scene reloads, keyed by planting area.
+/// Planted objects kept across scene reloads, filed under one key per planting area, so a
+/// restart of the same level moves them instead of planting again. One per process.
 public sealed class TreePoolManager
 {
     public static TreePoolManager Instance { get; } = new();
 
+    Dictionary<int, List<GameObject>>? _treeDictionary;
+    readonly List<Destructible> _destroyedTrees = new();
+    GameObject? _holder;
+    Runtime? _runtime;
+
+    /// The map exists and has at least one key, even with empty lists.
+    public bool IsPoolContainsElements { get { Adopt(); return _treeDictionary is { Count: > 0 }; } }
+
+    /// The object the pooled objects live under; it survives scene loads.
+    public Transform transform
+    {
+        get
+        {
+            Adopt();
+            if (_holder == null)
+            {
+                _holder = new GameObject("TreePool");
+                EngineObject.DontDestroyOnLoad(_holder);
+            }
+            return _holder.transform;
+        }
+    }
+
+    /// A pool filled in another runtime (a test, a benchmark) holds nothing this one can use.
+    void Adopt()
+    {
+        if (!Runtime.HasCurrent || ReferenceEquals(_runtime, Runtime.Current)) return;
+        _runtime = Runtime.Current;
+        _treeDictionary = null;
+        _destroyedTrees.Clear();
+        _holder = null;
+    }
+
+    public void InitSphere(int guid)
+    {
+        Adopt();
+        _treeDictionary ??= new Dictionary<int, List<GameObject>>();
+        if (_treeDictionary.ContainsKey(guid))
+        {
+            Log.Warning("Tree Pool already has key: " + guid);
+            return;
+        }
+        _treeDictionary[guid] = new List<GameObject>();
+    }
+
+    public void AddTreeToPool(int guid, GameObject tree)
+    {
+        Adopt();
+        if (_treeDictionary != null && _treeDictionary.TryGetValue(guid, out var list)) list.Add(tree);
+    }
+
+    /// The objects filed under the key, in planting order; empty for a missing key.
+    public IReadOnlyList<GameObject> GetTrees(int guid)
+    {
+        Adopt();
+        return _treeDictionary != null && _treeDictionary.TryGetValue(guid, out var list) ? list : Array.Empty<GameObject>();
+    }
+
+    public void ForEachTreeInGUID(int guid, Action<GameObject> action)
+    {
+        var list = GetTrees(guid);
+        for (int i = 0; i < list.Count; i++) action(list[i]);
+    }
+
     /// A broken pooled prop, put back together before the pool hands it out again.
-    public void MarkTreeAsDestroyed(Destructible des) { }
+    public void MarkTreeAsDestroyed(Destructible des)
+    {
+        Adopt();
+        _destroyedTrees.Add(des);
+    }
 
-    public void ClearPoolFromDestroyedTrees() { }
+    public void ClearPoolFromDestroyedTrees()
+    {
+        Adopt();
+        foreach (var des in _destroyedTrees)
+        {
+            if (des == null) continue;
+            if (des.restoreState != null) des.restoreState.Restore();
+            des.Reset();
+        }
+        _destroyedTrees.Clear();
+    }
 
-    public void ClearPool() { }
+    /// Destroys every pooled object and forgets every key, so the next level start plants afresh.
+    public void ClearPool()
+    {
+        Adopt();
+        if (_treeDictionary == null) return;
+        foreach (var list in _treeDictionary.Values)
+        {
+            foreach (var go in list) if (go != null) EngineObject.Destroy(go);
+            list.Clear();
+        }
+        _treeDictionary.Clear();
+    }
 }
