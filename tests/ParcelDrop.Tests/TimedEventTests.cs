@@ -17,8 +17,8 @@ public sealed class FixedClock : IWallClock
     public DateTime UtcNow => now.ToUniversalTime();
 }
 
-/// Calendar windows, the event start-up offer, the Halloween environment and its reward.
-public class TimedEventTests : ShippedSceneTest
+/// The shipped game scene on a chosen calendar day, with scripted advertisements and taps.
+public abstract class EventSceneTest : ShippedSceneTest
 {
     protected readonly ScriptedPointer pointer = new();
     protected readonly ScriptedAds net = new();
@@ -27,7 +27,7 @@ public class TimedEventTests : ShippedSceneTest
     /// A returning player whose start-up offers are due: past the first run, the first vehicle won.
     protected const string Returning = "level_best_distance_0=10;first_item_unlock_on_attempt=1;attempt_index=5";
 
-    public TimedEventTests()
+    public EventSceneTest()
     {
         EventSystem.Of(rt).source = pointer;
         Ads.AdvertisingUtil.adapterFactory = _ => net;
@@ -44,6 +44,15 @@ public class TimedEventTests : ShippedSceneTest
 
     protected void Tap(Component? b) => PressOn(pointer, b);
 
+    protected static void Remote(string json)
+    {
+        foreach (var member in JsonNode.Parse(json)!.AsObject().ToArray()) EventManager.Parse(member);
+    }
+}
+
+/// Calendar windows, the event start-up offer, the Halloween environment and its reward.
+public class TimedEventTests : EventSceneTest
+{
     static EventManager.TimedEventConfig Window(int sd, int sm, int ed, int em) => new()
     { isEnabled = true, startOfferDay = sd, startOfferMonth = sm, endOfferDay = ed, endOfferMonth = em };
 
@@ -75,11 +84,6 @@ public class TimedEventTests : ShippedSceneTest
     [InlineData(25, 10, 1, 13)]
     public void A_window_that_forms_no_date_is_refused_rather_than_thrown(int sd, int sm, int ed, int em)
         => Assert.False(EventManager.TryGetOfferWindow(Window(sd, sm, ed, em), new DateTime(2026, 10, 31), out _, out _));
-
-    protected static void Remote(string json)
-    {
-        foreach (var member in JsonNode.Parse(json)!.AsObject().ToArray()) EventManager.Parse(member);
-    }
 
     [Fact]
     public void An_invalid_remote_date_switches_that_event_off_with_one_line_and_the_others_run()
