@@ -35,6 +35,27 @@ public abstract partial class EventManager : Component
         Log.Info($"[EventManager] event config {keyValue.Key}: enabled {c.isEnabled}, {c.startOfferDay}.{c.startOfferMonth} to {c.endOfferDay}.{c.endOfferMonth}");
     }
 
+    /// Reads a whole "TIMED_EVENTS" document: the object of events itself, or an object holding
+    /// it (as JSON or as JSON text) under "TIMED_EVENTS". Returns an error, or null when taken.
+    public static string? ParseDocument(string json)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(json); }
+        catch (System.Text.Json.JsonException e) { return "is not JSON: " + e.Message; }
+        if (root is JsonObject o && o["TIMED_EVENTS"] is JsonNode inner)
+        {
+            if (inner is JsonValue v && v.TryGetValue(out string? text))
+            {
+                try { inner = JsonNode.Parse(text)!; }
+                catch (System.Text.Json.JsonException e) { return "TIMED_EVENTS is not JSON: " + e.Message; }
+            }
+            root = inner;
+        }
+        if (root is not JsonObject events) return "is not a JSON object of events";
+        foreach (var member in events.ToArray()) Parse(member);
+        return null;
+    }
+
     static bool ReadBool(JsonNode? n) => n is JsonValue v && v.TryGetValue(out bool b) && b;
 
     static int ReadInt(JsonNode? n)

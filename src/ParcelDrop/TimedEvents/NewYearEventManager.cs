@@ -75,13 +75,17 @@ public sealed class NewYearEventManager : EventManager
         return true;
     }
 
-    public int GetTrees() => Save?.GetMoney(eventKey) ?? 0;
+    string? _treesKey;
+    /// The money key of the event's environment, made once: a tree hit builds no string.
+    string TreesKey => _treesKey ??= ParcelDrop.Save.SaveManager.MONEY + eventKey;
+
+    public int GetTrees() => Save == null ? 0 : Math.Max(0, Prefs.GetInt(TreesKey, 0));
 
     /// Stored without a disk write: a run hits many trees, and the run's end writes the store.
     public void ChangeTrees(int diff)
     {
         if (Save == null) return;
-        Prefs.SetInt(ParcelDrop.Save.SaveManager.MONEY + eventKey, Math.Max(0, GetTrees() + diff));
+        Prefs.SetInt(TreesKey, Math.Max(0, GetTrees() + diff));
         Game.current?.ui?.hud?.timedEventMoney?.SetCurrentValue();
     }
 
