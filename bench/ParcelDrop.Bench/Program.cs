@@ -25,6 +25,7 @@ public static class Program
         if (which == "session") return SoakBench.Session(int.Parse(args[1]), int.Parse(args[2]), args[3]);
         if (which == "services") ServicesBench.Run();
         if (which == "life") LifeBench.Run();
+        if (which == "events") EventsBench.Run();
         if (which == "physics-hash") PhysicsHash(args.Length > 1 ? int.Parse(args[1]) : 300);
         return 0;
     }

@@ -80,7 +80,7 @@ public sealed class AutoplayBot : Component
     static int NextLevel(Game game)
     {
         int next = game.currentLevelIndex + 1;
-        if (game.isSpecialLevel || next >= (game.levelManager?.GetLevelCount() ?? 0)) return -1;
+        if (game.IsEventLevel() || next >= (game.levelManager?.GetLevelCount() ?? 0)) return -1;
         return game.Save.IsLevelCompleted(game.currentLevelIndex) && game.Save.GetLevelUnlocked(next) ? next : -1;
     }
 
@@ -135,6 +135,7 @@ public sealed class AutoplayBot : Component
             if (Time.timeAsDouble >= _nextAction) { _nextAction = Time.timeAsDouble + 0.6; Press(question.yesButton); }
             return true;
         }
+        if (HandleEventScreens(game)) return true;
         var reveal = ui.vehicleUnlock;
         var garage = ui.garage;
         var complete = ui.lootboxLevel;
@@ -157,6 +158,55 @@ public sealed class AutoplayBot : Component
         {
             if (prestige.confirmationPopup != null && prestige.confirmationPopup.isShown) Press(prestige.confirmButton);
             else if (!Press(prestige.acceptButton)) Press(prestige.closeButton);
+        }
+        return true;
+    }
+
+    /// The timed events, as a keen player takes them: Halloween is played, its reward taken; New
+    /// Year trees are delivered, cards picked (one more while offered), crashes repaired.
+    bool HandleEventScreens(Game game)
+    {
+        var ui = game.ui!;
+        var hw = ui.halloween;
+        var reward = ui.eventRewardScreen;
+        var ny = ui.newYear;
+        var finished = ui.newYearFinished;
+        var events = game.timedEvents;
+        bool open = (hw?.isShown ?? false) || (reward?.isShown ?? false) || (ny?.isShown ?? false) || (finished?.isShown ?? false);
+        if (!open && events != null && game.vehicle?.state == Vehicle.State.Preparing && !(ui.vehicleUnlock?.isShown ?? false))
+        {
+            // From the menu: an offered Halloween not yet won this year, or trees enough for a delivery.
+            var h = events.halloween;
+            if (h != null && h.isOffer && !h.IsActive() && !h.IsRewardCollectedThisYear() && hw != null && Time.timeAsDouble >= _nextAction
+                && (ui.menuButtons?.halloweenButton?.gameObject.activeInHierarchy ?? false))
+            { _nextAction = Time.timeAsDouble + 0.6; hw.Show(); return true; }
+            var n = events.newYear;
+            if (n != null && n.IsActive() && n.CanDeliver() && ny != null && Time.timeAsDouble >= _nextAction)
+            { _nextAction = Time.timeAsDouble + 0.6; ny.Show(); return true; }
+            return false;
+        }
+        if (!open) return false;
+        if (Time.timeAsDouble < _nextAction) return true;
+        _nextAction = Time.timeAsDouble + 0.6;
+        if (ui.vehicleUnlock?.isShown ?? false) { Press(ui.vehicleUnlock.decideNoButton); return true; }
+        if (reward != null && reward.isShown) { Press(reward.getRewardButton); return true; }
+        if (finished != null && finished.isShown) { finished.Close(); return true; }
+        if (hw != null && hw.isShown) { if (!Press(hw.activateButton)) Press(hw.closeButton); return true; }
+        if (ny != null && ny.isShown)
+        {
+            if (ny.confirm?.popup?.isShown ?? false) { ny.confirm.popup.Close(); return true; }
+            if (ny.crash != null && ny.crash.gameObject.activeInHierarchy) { Press(ny.crash.repairButton); return true; }
+            var cards = ny.cardGame;
+            if (cards != null && cards.gameObject.activeInHierarchy)
+            {
+                if (cards.selectAvailable)
+                {
+                    foreach (var c in cards.cards) if (!c.IsOpened()) { cards.SelectCard(c); break; }
+                }
+                else if (!Press(cards.oneMoreButton)) Press(cards.collectButton);
+                return true;
+            }
+            if (ny.defaultContainer != null && ny.defaultContainer.activeInHierarchy && !Press(ny.deliverButton)) Press(ny.closeButton);
         }
         return true;
     }

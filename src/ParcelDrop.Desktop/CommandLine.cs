@@ -43,6 +43,8 @@ public sealed class CommandLine
         Switch("--dev", "show the developer pane (F1 or the DEV button in the top-right corner toggles it)", c => c.Dev = true),
         Switch("--pedestrians", "put walking pedestrians in the levels (off by default; the developer pane switches them too)", c => c.Pedestrians = true),
         Switch("--audio-ads", "act as if the remote configuration switched audio advertisements on", c => c.AudioAds = true),
+        new("--events", "FILE", "none", "read the timed-event windows from this JSON file (a TIMED_EVENTS document); they win over the remote ones",
+            (c, s) => File.Exists(s) ? Text(s, out c.EventsFile) : $"needs an existing JSON file, got '{s}'"),
         new("--remote-config", "SOURCE", "remote.json in the data folder, else none", "read the remote configuration from this URL (http, https) or JSON file (file: or a plain path)", (c, s) => Text(s, out c.RemoteConfig)),
         Switch("--signin-fail", "make the social-network sign-in fail, to try that path", c => c.SignInFail = true),
         new("--press", "PATH", "none", "press the button at this object path once the level is up (repeatable, one a second), e.g. Canvas/HUD/Preparing/Menu/Settings",
@@ -67,7 +69,7 @@ public sealed class CommandLine
     public int Frames;
     public double? At;
     public DateTime? Now;
-    public string? DataDir, Screenshot, RemoteConfig;
+    public string? DataDir, Screenshot, RemoteConfig, EventsFile;
     public int? Seed, Level;
     public string? Vehicle;
     public int Autoplay;

@@ -134,6 +134,17 @@ public static class Program
             // Headless loads run in place from the very first one, so a session repeats.
             runtime.DeterministicLoads = cl.Headless;
             StartRemoteConfiguration(cl, dataDir);
+            if (cl.EventsFile != null)
+            {
+                var text = File.ReadAllText(cl.EventsFile);
+                if (ParcelDrop.TimedEvents.EventManager.ParseDocument(text) is string bad)
+                {
+                    Console.Error.WriteLine($"ParcelDrop: --events {cl.EventsFile} {bad}");
+                    return 2;
+                }
+                // The remote windows arrive later; the file's stay in force.
+                ParcelDrop.Services.FirebaseHelper.OnInitComplete.Add(() => ParcelDrop.TimedEvents.EventManager.ParseDocument(text));
+            }
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);
             int code = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);

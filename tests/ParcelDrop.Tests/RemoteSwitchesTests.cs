@@ -184,15 +184,15 @@ public sealed class RemoteSwitchesTests : GameTest
     public void Timed_event_windows_are_handed_on_member_by_member_in_document_order()
     {
         // Embedded as an object, as a document author writes it.
-        Apply("""{ "TIMED_EVENTS": { "halloween": { "start": "10.10" }, "new_year": { "start": "20.12" } } }""");
+        Apply("""{ "TIMED_EVENTS": { "halloween": { "start": { "day": 10, "month": 10 } }, "new_year": { "start": { "day": 20, "month": 12 } } } }""");
         Assert.Equal(new[] { "halloween", "new_year" }, TimedEvents.EventManager.configs.Keys);
-        Assert.Equal("10.10", (string?)TimedEvents.EventManager.configs["halloween"]!["start"]);
+        Assert.Equal((10, 10), (TimedEvents.EventManager.configs["halloween"].startOfferDay, TimedEvents.EventManager.configs["halloween"].startOfferMonth));
 
         // And as the JSON text a remote-configuration service delivers.
         Restart();
         TimedEvents.EventManager.configs.Clear();
-        Apply("""{ "TIMED_EVENTS": "{\"new_year\": {\"start\": \"21.12\"}}" }""");
-        Assert.Equal("21.12", (string?)TimedEvents.EventManager.configs["new_year"]!["start"]);
+        Apply("""{ "TIMED_EVENTS": "{\"new_year\": {\"start\": {\"day\": 21, \"month\": 12}}}" }""");
+        Assert.Equal(21, TimedEvents.EventManager.configs["new_year"].startOfferDay);
         Assert.Single(TimedEvents.EventManager.configs);
     }
 

@@ -41,6 +41,8 @@ public sealed partial class Game
         Services.Analytics.Init();
         currentLevelIndex = Save.GetCurrentLevelIndex();
         levelManager = LevelManagerV2.instance ?? (ILevelManager?)LevelManager.instance;
+        // An active Halloween switches the environment here, before the attempt counters are read.
+        timedEvents?.Init();
         _attemptIndex = Save.GetAttempt() + 1;
         _attemptIndexOnLevel = SaveManager.GetAttemptOnLevel(currentLevelIndex, environment) + 1;
         var upgrades = new[] { GetUpgradeLevel(UpgradeUI.UpgradeType.Money), GetUpgradeLevel(UpgradeUI.UpgradeType.Boost), GetUpgradeLevel(UpgradeUI.UpgradeType.Engine) };
@@ -172,6 +174,7 @@ public sealed partial class Game
     {
         // The waiting indicator stays up until the new scene replaces this one.
         ui?.loader?.SetActive(true);
+        timedEvents?.HandleSelectLevel();
         Save.SetCurrentLevel(levelIndex);
         // The choice is on disk before the scene reloads, so a quit during the load keeps it.
         SaveManager.Flush();

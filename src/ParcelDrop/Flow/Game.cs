@@ -25,6 +25,7 @@ public sealed partial class Game : Component
     public Audio.AudioManager? sound;
     public Audio.VibrationManager? vibro;
     public Progression.EconomicsManager? economics;
+    public TimedEvents.TimedEventsManager? timedEvents;
     /// The live level instance.
     public GameLevel? level;
 
@@ -74,7 +75,19 @@ public sealed partial class Game : Component
     public int GetPrizeGameAvailableCount() => customization?.GetDrawableLockedCount(2) ?? 0;
 
     /// An event's currency picture while one runs; none without events.
-    public Sprite? GetCustomMoneyIcon() => null;
+    public Sprite? GetCustomMoneyIcon() => timedEvents?.GetCustomMonetIcon();
+
+    /// Switches the economy to an event's environment; a special level index also loads that level.
+    public void ApplyEnvironment(string envKey, int loadSpecialLevel = -1)
+    {
+        environment = envKey ?? "";
+        if (loadSpecialLevel < 0) return;
+        isSpecialLevel = true;
+        currentLevelIndex = loadSpecialLevel;
+    }
+
+    /// A run of an event: a special level, or any level played in an event's environment.
+    public bool IsEventLevel() => isSpecialLevel || !string.IsNullOrEmpty(environment);
 
     /// The level that takes effect on the current level: never below 1.
     public int GetLevelHandicapedUpgradeLevel(UpgradeUI.UpgradeType type)

@@ -14,6 +14,7 @@ public sealed class GameHUD : Component
     public GameObject? gameplayPane;
     public PanesState title = new(), gameplay = new(), finish = new();
     public Scoring.TricksUI? tricks;
+    public TimedEvents.TimedEventMoneyUI? timedEventMoney;
     public Transform? collectedContainer;
     /// Pop-up labels by kind: 0 money, 1 trees.
     public CollectedUI[] collected = Array.Empty<CollectedUI>();

@@ -32,7 +32,10 @@ public sealed class GameUI : Component
     public Progression.PrestigeCounterUI? prestigeCounter;
     public ShareScreen? shareScreen;
     public FacebookLoginScreen? facebookLogin;
-    [NotSerialized] public object? eventRewardScreen;
+    public TimedEvents.EventRewardScreen? eventRewardScreen;
+    public TimedEvents.HalloweenScreen? halloween;
+    public TimedEvents.NewYearScreen? newYear;
+    public PopupScreen? newYearFinished;
 
     public static readonly Setting<bool> tricksEnabled = new("GameUI.tricksEnabled", true, "show the trick banners");
     public static readonly Setting<bool> moneyEnabled = new("GameUI.moneyEnabled", true, "show the money counter");

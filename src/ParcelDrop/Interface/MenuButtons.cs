@@ -22,8 +22,10 @@ public sealed class MenuButtons : Component
         Wire(facebookButton, ShowShareScreen ? ui?.shareScreen : ui?.facebookLogin);
         // The prestige button's own PrestigeItem opens the screen; here it is only shown or hidden.
         UpdatePrestigeButton();
-        halloweenButton?.Hide();
-        newYearButton?.Hide();
+        // The timed events show their own buttons when the scene starts.
+        if (game?.timedEvents == null) { halloweenButton?.Hide(); newYearButton?.Hide(); }
+        halloweenButton?.button?.onClick.Add(() => { Services.Analytics.EventAnalytics.OnClickedBanner("halloween"); ui?.halloween?.Show(); });
+        newYearButton?.button?.onClick.Add(() => { Services.Analytics.EventAnalytics.OnClickedBanner("new_year"); ui?.newYear?.Show(); });
         if (game?.IsFirst() ?? false) gameObject.SetActive(false);
     }
 

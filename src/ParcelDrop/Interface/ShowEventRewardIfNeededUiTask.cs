@@ -7,8 +7,10 @@ public sealed class ShowEventRewardIfNeededUiTask : UITask
     public override void Execute(Action callback)
     {
         var game = Game.current;
-        var screen = game?.ui?.eventRewardScreen as IStartupScreen;
-        if (game == null || screen == null || string.IsNullOrWhiteSpace(game.Save.GetPendingEventReward())) { callback(); return; }
-        screen.Show(callback);
+        var screen = game?.ui?.eventRewardScreen;
+        if (game == null || screen == null) { callback(); return; }
+        var pending = game.Save.GetPendingEventReward();
+        if (string.IsNullOrWhiteSpace(pending)) { callback(); return; }
+        screen.Show(pending, callback);
     }
 }

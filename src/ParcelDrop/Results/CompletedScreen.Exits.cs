@@ -56,7 +56,7 @@ public sealed partial class CompletedScreen
     {
         var game = Game.current;
         if (game == null) return;
-        if ((game.level?.isCompleted ?? false) && game.isSpecialLevel)
+        if ((game.level?.isCompleted ?? false) && game.IsEventLevel())
         {
             var key = game.environment + WallClock.Now.Year.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (!game.Save.GetCollectedRewards().Contains(key))

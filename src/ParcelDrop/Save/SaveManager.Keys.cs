@@ -86,6 +86,7 @@ public sealed partial class SaveManager
 
     public DateTime GetEventActivationTime(string eventKey) => GetSavedDateTime(EVENT_ACTIVATION_TIME_ + eventKey);
     public void SetEventActivationTime(string eventKey, DateTime time) => SaveDateTime(EVENT_ACTIVATION_TIME_ + eventKey, time);
+    public bool HasEventActivationTime(string eventKey) => Prefs.KindOf(EVENT_ACTIVATION_TIME_ + eventKey) != PrefKind.None;
 
     public bool IsEventActive(string eventKey) => ReadBool(IS_EVENT_ACTIVE_ + eventKey, false);
     public void SetEventActive(string eventKey, bool val) => WriteBool(IS_EVENT_ACTIVE_ + eventKey, val, true);

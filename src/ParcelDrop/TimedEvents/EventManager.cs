@@ -1,19 +1,125 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using ParcelDrop.Engine;
+using ParcelDrop.Flow;
 
 namespace ParcelDrop.TimedEvents;
 
-/// Receives the timed-event windows of the remote configuration, one member at a time, and
-/// keeps each under its name (a later member of the same name replaces the earlier).
-public static class EventManager
+/// One seasonal event: its key, its calendar window (scene default, replaced by the remote entry
+/// of the same key) and its stored active period.
+public abstract partial class EventManager : Component
 {
-    public static readonly Dictionary<string, JsonNode?> configs = new(StringComparer.Ordinal);
+    /// Windows from the remote configuration by event key; a later member of the same name replaces the earlier.
+    public static readonly Dictionary<string, TimedEventConfig> configs = new(StringComparer.Ordinal);
 
+    public string eventKey = "";
+    public int hoursActiveDuration = 48;
+    public TimedEventConfig config;
+
+    /// The window forms no calendar date: the event stays off for this scene.
+    protected bool invalidWindow;
+
+    /// Builds the window of one member of "TIMED_EVENTS"; missing members read as false and 0.
     public static void Parse(KeyValuePair<string, JsonNode?> keyValue)
     {
-        configs[keyValue.Key] = keyValue.Value?.DeepClone();
-        Log.Info($"[EventManager] event config {keyValue.Key}: {Clip(keyValue.Value?.ToJsonString() ?? "null")}");
+        var v = keyValue.Value as JsonObject;
+        var c = new TimedEventConfig
+        {
+            isEnabled = ReadBool(v?["enabled"]),
+            startOfferDay = ReadInt(v?["start"]?["day"]),
+            startOfferMonth = ReadInt(v?["start"]?["month"]),
+            endOfferDay = ReadInt(v?["end"]?["day"]),
+            endOfferMonth = ReadInt(v?["end"]?["month"]),
+        };
+        configs[keyValue.Key] = c;
+        Log.Info($"[EventManager] event config {keyValue.Key}: enabled {c.isEnabled}, {c.startOfferDay}.{c.startOfferMonth} to {c.endOfferDay}.{c.endOfferMonth}");
     }
 
-    static string Clip(string s) => s.Length <= 200 ? s : s[..200] + "…";
+    /// Reads a whole "TIMED_EVENTS" document: the object of events itself, or an object holding
+    /// it (as JSON or as JSON text) under "TIMED_EVENTS". Returns an error, or null when taken.
+    public static string? ParseDocument(string json)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(json); }
+        catch (System.Text.Json.JsonException e) { return "is not JSON: " + e.Message; }
+        if (root is JsonObject o && o["TIMED_EVENTS"] is JsonNode inner)
+        {
+            if (inner is JsonValue v && v.TryGetValue(out string? text))
+            {
+                try { inner = JsonNode.Parse(text)!; }
+                catch (System.Text.Json.JsonException e) { return "TIMED_EVENTS is not JSON: " + e.Message; }
+            }
+            root = inner;
+        }
+        if (root is not JsonObject events) return "is not a JSON object of events";
+        foreach (var member in events.ToArray()) Parse(member);
+        return null;
+    }
+
+    static bool ReadBool(JsonNode? n) => n is JsonValue v && v.TryGetValue(out bool b) && b;
+
+    static int ReadInt(JsonNode? n)
+    {
+        if (n is not JsonValue v) return 0;
+        if (v.TryGetValue(out int i)) return i;
+        if (v.TryGetValue(out double d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        if (v.TryGetValue(out string? s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out i)) return i;
+        return 0;
+    }
+
+    /// Replaces the scene default by the remote entry; a window that forms no date switches the
+    /// event off for this scene with one log line instead of failing the start.
+    public virtual void Init()
+    {
+        if (configs.TryGetValue(eventKey, out var remote)) config = remote;
+        invalidWindow = !TryGetOfferWindow(config, WallClock.Now, out _, out _);
+        if (invalidWindow)
+            Log.Warning($"[EventManager] {eventKey}: window {config.startOfferDay}.{config.startOfferMonth} to {config.endOfferDay}.{config.endOfferMonth} is no calendar date; the event is off");
+    }
+
+    public virtual void SetEndTimer(DateTime endTime) { }
+    public virtual void HideTimerButton() { }
+
+    protected static ParcelDrop.Save.SaveManager? Save => Game.current?.Save;
+
+    public bool IsActive() => Save?.IsEventActive(eventKey) ?? false;
+
+    public DateTime GetActivationTime() => Save?.GetEventActivationTime(eventKey) ?? WallClock.Now;
+
+    public DateTime GetActiveEndTime() => GetActivationTime().AddHours(hoursActiveDuration);
+
+    public bool IsActiveTimerLaunched()
+    {
+        var now = WallClock.Now;
+        return GetActivationTime() < now && now < GetActiveEndTime();
+    }
+
+    public void Deactivate()
+    {
+        HideTimerButton();
+        Save?.SetEventActive(eventKey, false);
+    }
+
+    public bool IsInOfferWindow(DateTime now)
+        => TryGetOfferWindow(config, now, out var start, out var end) && start < now && now < end;
+
+    /// The window around now. A window that crosses the new year (start later than end) is the
+    /// one that is still running in January, or else the one that starts this year, so its
+    /// January days count.
+    public static bool TryGetOfferWindow(TimedEventConfig c, DateTime now, out DateTime start, out DateTime end)
+    {
+        start = end = default;
+        if (!TryDate(now.Year, c.startOfferMonth, c.startOfferDay, out start) || !TryDate(now.Year, c.endOfferMonth, c.endOfferDay, out end)) return false;
+        if (start <= end) return true;
+        if (now < end) return TryDate(now.Year - 1, c.startOfferMonth, c.startOfferDay, out start);
+        return TryDate(now.Year + 1, c.endOfferMonth, c.endOfferDay, out end);
+    }
+
+    static bool TryDate(int year, int month, int day, out DateTime date)
+    {
+        date = default;
+        if (year < 1 || year > 9998 || month < 1 || month > 12 || day < 1 || day > DateTime.DaysInMonth(year, month)) return false;
+        date = new DateTime(year, month, day, 0, 0, 0, DateTimeKind.Local);
+        return true;
+    }
 }
