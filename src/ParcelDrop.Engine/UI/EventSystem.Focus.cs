@@ -35,6 +35,8 @@ public sealed partial class EventSystem
 
     readonly List<Selectable> _selectables = new();
     readonly List<Selectable> _candidates = new();
+    // Buttons the focus left for a popup that came over them, to come back to when it closes.
+    readonly List<Selectable> _returnTo = new();
     readonly List<ButtonEvent> _buttonEvents = new();
     readonly HashSet<InputCode> _held = new();
     // Finger keys now held as a pointer (their pointer id), and those whose press went to a button.
@@ -45,6 +47,7 @@ public sealed partial class EventSystem
     internal void Unregister(Selectable s)
     {
         _selectables.Remove(s);
+        _returnTo.Remove(s);
         if (focused == s) SetFocus(null);
     }
 
@@ -64,9 +67,32 @@ public sealed partial class EventSystem
         LayoutCanvases();
         foreach (var e in _buttonEvents) HandleButton(e);
         if (!usingKeys) return;
-        // The focused button went away or a popup covered it, or a popup came up over the play
-        // area: the focus follows to what is on top. Over the play area itself nothing takes it.
-        if (focused != null ? !CanFocus(focused) || !InTopScreen(focused) : !PlayAreaAtMiddle()) SetFocus(PickDefault());
+        FollowTopScreen();
+    }
+
+    /// The focused button went away or a popup covered it, or a popup came up over the play area:
+    /// the focus follows to what is on top, and comes back to the button it left when that screen
+    /// closes. Over the play area with nothing to come back to, nothing takes it.
+    void FollowTopScreen()
+    {
+        if (focused != null && CanFocus(focused) && InTopScreen(focused)) return;
+        for (int i = _returnTo.Count - 1; i >= 0; i--)
+        {
+            var back = _returnTo[i];
+            if (!CanFocus(back) || !InTopScreen(back)) continue;
+            _returnTo.RemoveRange(i, _returnTo.Count - i);
+            SetFocus(back);
+            return;
+        }
+        if (focused == null && PlayAreaAtMiddle()) return;
+        var next = PickDefault();
+        // Covered, not gone: remember it for when the screen on top closes.
+        if (focused != null && next != null && focused.IsInteractable() && focused.gameObject.activeInHierarchy && !_returnTo.Contains(focused))
+        {
+            if (_returnTo.Count >= 8) _returnTo.RemoveAt(0);
+            _returnTo.Add(focused);
+        }
+        SetFocus(next);
     }
 
     bool PlayAreaAtMiddle()
@@ -213,22 +239,21 @@ public sealed partial class EventSystem
     }
 
     /// Where the focus lands first on a screen: its largest button (the main action, as a rule),
-    /// the one nearer the middle on a tie.
+    /// the first in reading order on a tie (the top row of a list).
     /// Buttons on the play area's own canvas come before those of other canvases (a banner).
     Selectable? PickDefault()
     {
         Selectable? best = null;
-        float bestArea = -1, bestDist = 0;
+        float bestArea = -1;
         bool bestHome = false;
-        var mid = Middle;
         var home = fingerArea?.GetComponentInParent<Canvas>();
         foreach (var s in FocusCandidates())
         {
             bool isHome = home == null || s.GetComponentInParent<Canvas>() == home;
             if (bestHome && !isHome) continue;
             if (isHome && !bestHome) { best = null; bestHome = true; }
-            float a = Area(s), d = Vector2.DistanceSquared(CentreOf(s), mid);
-            if (best == null || a > bestArea * 1.05f || a > bestArea * 0.95f && d < bestDist) { best = s; bestArea = a; bestDist = d; }
+            float a = Area(s);
+            if (best == null || a > bestArea * 1.05f || a > bestArea * 0.95f && ReadsBefore(s, best)) { best = s; bestArea = a; }
         }
         return best;
     }
@@ -253,17 +278,23 @@ public sealed partial class EventSystem
         if (best != null) SetFocus(best);
     }
 
+    static readonly Comparison<Selectable> s_readingOrder = ReadingOrder;
+
+    static bool ReadsBefore(Selectable a, Selectable b) => ReadingOrder(a, b) < 0;
+
+    static int ReadingOrder(Selectable a, Selectable b)
+    {
+        Vector2 pa = CentreOf(a), pb = CentreOf(b);
+        if (MathF.Abs(pa.Y - pb.Y) > 4f) return pb.Y.CompareTo(pa.Y);
+        return pa.X.CompareTo(pb.X);
+    }
+
     /// Tab order: reading order, top to bottom then left to right, wrapping round.
     void Step(int by)
     {
         var list = FocusCandidates();
         if (list.Count == 0) { SetFocus(null); return; }
-        list.Sort(static (a, b) =>
-        {
-            Vector2 pa = CentreOf(a), pb = CentreOf(b);
-            if (MathF.Abs(pa.Y - pb.Y) > 4f) return pb.Y.CompareTo(pa.Y);
-            return pa.X.CompareTo(pb.X);
-        });
+        list.Sort(s_readingOrder);
         int i = focused == null ? -1 : list.IndexOf(focused);
         if (i < 0) { SetFocus(by > 0 ? list[0] : list[^1]); return; }
         SetFocus(list[((i + by) % list.Count + list.Count) % list.Count]);
