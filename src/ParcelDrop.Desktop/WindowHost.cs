@@ -44,6 +44,9 @@ public static class WindowHost
         var pointer = new RaylibPointerSource();
         var events = EventSystem.Of(runtime);
         events.source = pointer;
+        // PARCELDROP_PAD_KEYS=1 plays a gamepad from I J K L, U, O, Y, H where none is plugged in.
+        var buttons = new RaylibButtonSource { keysAsPad = Environment.GetEnvironmentVariable("PARCELDROP_PAD_KEYS") == "1" };
+        events.buttons = buttons;
         Audio.VibrationManager.haptics = new GamepadHaptics(pointer);
         var audio = RaylibAudio.TryStart();
         if (audio != null) AudioListener.Backend = audio;
@@ -63,7 +66,7 @@ public static class WindowHost
                 {
                     focused = nowFocused;
                     // A button held while the window lost focus would otherwise stay down for good.
-                    if (!focused) { events.ReleaseAll(); pointer.Reset(); }
+                    if (!focused) { events.ReleaseAll(); pointer.Reset(); buttons.Reset(); }
                     runtime.SetPaused(!focused);
                 }
 

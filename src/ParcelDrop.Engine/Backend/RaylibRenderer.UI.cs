@@ -26,6 +26,7 @@ public sealed unsafe partial class RaylibRenderer
             canvas.Layout();
             _uiScale = canvas.scaleFactor;
             DrawNode(canvas.transform);
+            DrawFocusRing(canvas);
             SetScissor(Infinite);
         }
     }

@@ -51,7 +51,7 @@ public sealed class ScriptedPointer : IPointerSource
 }
 
 /// Routes pointer events to the top-most UI element that takes input, at the start of each frame.
-public sealed class EventSystem : IRuntimeSystem
+public sealed partial class EventSystem : IRuntimeSystem
 {
     readonly Runtime _rt;
     readonly List<PointerEvent> _events = new();
@@ -82,19 +82,28 @@ public sealed class EventSystem : IRuntimeSystem
 
     void IRuntimeSystem.BeginFrame()
     {
-        if (source == null) return;
-        if (source.BackPressed()) onBack.Invoke();
-        _events.Clear();
-        source.Poll(_events);
-        if (_events.Count == 0) return;
-        LayoutCanvases();
-        foreach (var e in _events) Route(e);
+        if (source != null)
+        {
+            if (source.BackPressed()) { LayoutCanvases(); onBack.Invoke(); }
+            _events.Clear();
+            source.Poll(_events);
+            if (_events.Count > 0)
+            {
+                LayoutCanvases();
+                // The mouse or a finger took over: the focus ring and the key hint step aside.
+                usingKeys = false;
+                foreach (var e in _events) Route(e);
+            }
+        }
+        PollButtons();
     }
 
     /// Lets go of every pointer (focus loss), so nothing stays pressed.
     public void ReleaseAll()
     {
         foreach (var p in _pointers.Values.ToArray()) Route(new PointerEvent(p.pointerId, PointerPhase.Up, p.position));
+        _held.Clear();
+        _fingerHeld.Clear();
     }
 
     void LayoutCanvases()

@@ -47,8 +47,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         transform.localScale = _restScale;
     }
 
+    protected internal override void OnEnable() => EventSystem.Of(gameObject._runtime).Register(this);
+
     protected internal override void OnDisable()
     {
+        EventSystem.Of(gameObject._runtime).Unregister(this);
         if (isPressed) { isPressed = false; transform.localScale = _restScale; }
     }
 }

@@ -2,8 +2,9 @@ using ParcelDrop.Engine;
 
 namespace ParcelDrop.Interface;
 
-/// Escape, or the gamepad's B, presses the popup's own close button while the popup is open, so
-/// the screen closes the way a click would close it.
+/// Escape, or the gamepad's B, presses the popup's own close button while the popup is open and on
+/// top, so the screen closes the way a click would close it. Without a popup it stands for a
+/// screen of its own (the advertisement overlay) whose button must be showing.
 public sealed class CloseOnBack : Component
 {
     public Button? button;
@@ -21,7 +22,12 @@ public sealed class CloseOnBack : Component
 
     void Back()
     {
-        if (popup == null || !popup.isShown || button == null || !button.gameObject.activeInHierarchy || !button.IsInteractable()) return;
+        if (popup != null && !popup.isShown || button == null || !button.gameObject.activeInHierarchy || !button.IsInteractable()) return;
+        // Only the screen on top goes back: under another popup, a press on the button lands on
+        // that popup instead. (Its own dimmer counts as its own, while the panel still pops in.)
+        var at = button.GetComponent<RectTransform>()?.screenCenter;
+        var hit = at is { } p ? _events?.RaycastTop(p) : null;
+        if (hit != null && !hit.transform.IsChildOf(popup != null ? popup.transform : transform)) return;
         button.onClick.Invoke();
     }
 

@@ -3,10 +3,13 @@ using ParcelDrop.Engine;
 
 namespace ParcelDrop.Interface;
 
-/// The settings popup: the toggles, the version line and the player id.
+/// The settings popup: the toggles, the controls, the version line and the player id.
 public sealed class SettingsScreen : Component
 {
     public Button? closeButton;
+    /// Hold-free driving (one press for gas, the next to let go) and the controls popup.
+    public ToggleButton? holdFreeToggle;
+    public Button? controlsButton;
     public PopupScreen? popupScreen;
     public Text? version, playerId;
     public string playerIdFormat = "";
@@ -22,6 +25,18 @@ public sealed class SettingsScreen : Component
     {
         if (version != null) version.text = string.Format(CultureInfo.InvariantCulture, version.format, AppVersion);
         closeButton?.onClick.Add(() => popupScreen?.Close());
+        if (holdFreeToggle != null)
+        {
+            holdFreeToggle.SetActive(InputBindings.LoadHoldFree());
+            holdFreeToggle.onToggled.Add(on =>
+            {
+                InputBindings.SaveHoldFree(on);
+                var area = FindObjectOfType<Vehicles.PointerInput>();
+                if (area != null) area.SetHoldFree(on);
+                else Vehicles.PointerInput.holdFree = on;
+            });
+        }
+        controlsButton?.onClick.Add(() => ControlsScreen.instance?.Show());
     }
 
     public void Show()

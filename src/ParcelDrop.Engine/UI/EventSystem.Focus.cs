@@ -1,0 +1,313 @@
+using System.Numerics;
+
+namespace ParcelDrop.Engine;
+
+/// Keyboard and gamepad: a focus on one button of the top-most screen, moved by arrows, D-pad and
+/// Tab, pressed by Enter or pad A; back by Escape or pad B; Space and pad A as the finger on the
+/// play area. The buttons that can take the focus are those a click could reach: interactable,
+/// shown, and not covered at their middle by something above them.
+public sealed partial class EventSystem
+{
+    /// The window's keys and gamepad, or a test script.
+    public IButtonSource? buttons;
+    public NavigationKeys navigation = new();
+    /// The element the finger keys press (the play area). While a press at the middle of the
+    /// screen reaches it, they act as the finger even if a button has the focus.
+    public GameObject? fingerArea;
+
+    /// Raised for every key or pad press, before navigation; set used to keep it from navigating.
+    public readonly EventList<ButtonPress> onButton = new();
+    /// When set, the next press goes here alone and the hook clears (remapping a control).
+    public Action<InputCode>? captureNext;
+
+    /// The button with the focus, or none.
+    public Selectable? focused { get; private set; }
+    /// The canvas the focused button is drawn on.
+    public Canvas? focusedCanvas { get; private set; }
+    /// True after a key or pad press, until the mouse or a touch is used again.
+    public bool usingKeys { get; private set; }
+    /// The device of the last key or pad press (the key hint names its buttons).
+    public InputDevice lastDevice { get; private set; }
+    /// The focus ring shows while keys are in use and a button has the focus.
+    public bool focusVisible => usingKeys && focused != null;
+    /// Seconds of unscaled time since the focus last moved (the ring's small pulse).
+    public double focusSince { get; private set; }
+
+    readonly List<Selectable> _selectables = new();
+    readonly List<Selectable> _candidates = new();
+    // Buttons the focus left for a popup that came over them, to come back to when it closes.
+    readonly List<Selectable> _returnTo = new();
+    readonly List<ButtonEvent> _buttonEvents = new();
+    readonly HashSet<InputCode> _held = new();
+    // Finger keys now held as a pointer (their pointer id), and those whose press went to a button.
+    readonly Dictionary<InputCode, int> _fingerHeld = new();
+    readonly ButtonPress _press = new();
+
+    internal void Register(Selectable s) { if (!_selectables.Contains(s)) _selectables.Add(s); }
+    internal void Unregister(Selectable s)
+    {
+        _selectables.Remove(s);
+        _returnTo.Remove(s);
+        if (focused == s) SetFocus(null);
+    }
+
+    /// True while the key or pad button is held.
+    public bool IsHeld(InputCode c) => _held.Contains(c);
+
+    bool ShiftHeld => _held.Contains(InputCode.Key(KeyNames.LeftShift)) || _held.Contains(InputCode.Key(KeyNames.RightShift));
+
+    static Vector2 Middle => new(Screen.width / 2f, Screen.height / 2f);
+
+    void PollButtons()
+    {
+        if (buttons == null) return;
+        _buttonEvents.Clear();
+        buttons.Poll(_buttonEvents);
+        if (_buttonEvents.Count == 0 && !usingKeys) return;
+        LayoutCanvases();
+        foreach (var e in _buttonEvents) HandleButton(e);
+        if (!usingKeys) return;
+        FollowTopScreen();
+    }
+
+    /// The focused button went away or a popup covered it, or a popup came up over the play area:
+    /// the focus follows to what is on top, and comes back to the button it left when that screen
+    /// closes. Over the play area with nothing to come back to, nothing takes it.
+    void FollowTopScreen()
+    {
+        if (focused != null && CanFocus(focused) && InTopScreen(focused)) return;
+        for (int i = _returnTo.Count - 1; i >= 0; i--)
+        {
+            var back = _returnTo[i];
+            if (!CanFocus(back) || !InTopScreen(back)) continue;
+            _returnTo.RemoveRange(i, _returnTo.Count - i);
+            SetFocus(back);
+            return;
+        }
+        if (focused == null && PlayAreaAtMiddle()) return;
+        var next = PickDefault();
+        // Covered, not gone: remember it for when the screen on top closes.
+        if (focused != null && next != null && focused.IsInteractable() && focused.gameObject.activeInHierarchy && !_returnTo.Contains(focused))
+        {
+            if (_returnTo.Count >= 8) _returnTo.RemoveAt(0);
+            _returnTo.Add(focused);
+        }
+        SetFocus(next);
+    }
+
+    bool PlayAreaAtMiddle()
+    {
+        if (fingerArea == null) return true;
+        var hit = RaycastTop(Middle);
+        return hit == null || hit.transform.IsChildOf(fingerArea.transform);
+    }
+
+    void HandleButton(ButtonEvent e)
+    {
+        if (!e.down)
+        {
+            _held.Remove(e.code);
+            if (_fingerHeld.Remove(e.code, out int id) && id >= 0) Route(new PointerEvent(id, PointerPhase.Up, Middle));
+            return;
+        }
+        if (!_held.Add(e.code)) return; // key repeat
+        usingKeys = true;
+        lastDevice = e.code.device;
+        if (captureNext != null)
+        {
+            var capture = captureNext;
+            captureNext = null;
+            try { capture(e.code); } catch (Exception ex) { Runtime.Report(ex, null); }
+            return;
+        }
+        _press.code = e.code;
+        _press.used = false;
+        onButton.Invoke(_press);
+        if (_press.used) return;
+        var nav = navigation;
+        if (NavigationKeys.Has(nav.finger, e.code) && Finger(e.code)) return;
+        if (NavigationKeys.Has(nav.back, e.code)) { onBack.Invoke(); return; }
+        if (NavigationKeys.Has(nav.submit, e.code)) { SubmitOrFocus(); return; }
+        if (NavigationKeys.Has(nav.up, e.code)) Move(new Vector2(0, 1));
+        else if (NavigationKeys.Has(nav.down, e.code)) Move(new Vector2(0, -1));
+        else if (NavigationKeys.Has(nav.left, e.code)) Move(new Vector2(-1, 0));
+        else if (NavigationKeys.Has(nav.right, e.code)) Move(new Vector2(1, 0));
+        else if (NavigationKeys.Has(nav.next, e.code)) Step(ShiftHeld ? -1 : 1);
+    }
+
+    /// A finger key: the finger at the middle while the play area is there (or nothing else has
+    /// the focus); otherwise the focused button's press. False leaves the key to navigation.
+    bool Finger(InputCode code)
+    {
+        if (!PlayAreaAtMiddle())
+        {
+            if (focused != null && CanFocus(focused))
+            {
+                _fingerHeld[code] = -1;
+                Submit(focused);
+                return true;
+            }
+            // Over a popup the first press shows where the focus is, so the next one presses it.
+            if (PickDefault() is { } first)
+            {
+                _fingerHeld[code] = -1;
+                SetFocus(first);
+                return true;
+            }
+        }
+        else SetFocus(null); // driving: no ring over the HUD
+        int id = code.isPad ? 2 : 1;
+        _fingerHeld[code] = id;
+        Route(new PointerEvent(id, PointerPhase.Down, Middle));
+        return true;
+    }
+
+    void SubmitOrFocus()
+    {
+        if (focused != null && CanFocus(focused)) Submit(focused);
+        else SetFocus(PickDefault());
+    }
+
+    /// Presses the element as a click in its middle would: down, up and click to its handlers.
+    public void Submit(Selectable s)
+    {
+        if (!s.IsInteractable()) return;
+        var rt = s.GetComponent<RectTransform>();
+        var at = rt != null ? rt.screenCenter : Middle;
+        var data = new PointerEventData { pointerId = -1, position = at, pressPosition = at };
+        var go = s.gameObject;
+        data.pointerPress = Send<IPointerDownHandler>(go, data, static (h, d) => h.OnPointerDown(d)) ?? go;
+        Send<IPointerUpHandler>(data.pointerPress, data, static (h, d) => h.OnPointerUp(d));
+        Send<IPointerClickHandler>(data.pointerPress, data, static (h, d) => h.OnPointerClick(d));
+    }
+
+    /// Puts the focus on a button (or none).
+    public void SetFocus(Selectable? s)
+    {
+        if (focused == s) return;
+        focused = s;
+        focusedCanvas = s?.GetComponentInParent<Canvas>();
+        focusSince = _rt.Clock.unscaledTime;
+    }
+
+    /// Shown, interactable, and reached by a click at its middle.
+    public bool CanFocus(Selectable s)
+    {
+        if (!s.IsInteractable() || !s.gameObject.activeInHierarchy) return false;
+        var rt = s.GetComponent<RectTransform>();
+        if (rt == null || rt._rect.width <= 0 || rt._rect.height <= 0 || rt._alpha <= 0.01f) return false;
+        var hit = RaycastTop(rt.screenCenter);
+        return hit != null && hit.transform.IsChildOf(s.transform);
+    }
+
+    /// The buttons the focus can move between now (a list reused from call to call): those of
+    /// the top-most screen.
+    public List<Selectable> FocusCandidates()
+    {
+        _candidates.Clear();
+        var scope = TopScreen();
+        foreach (var s in _selectables) if ((scope == null || s.transform.IsChildOf(scope)) && CanFocus(s)) _candidates.Add(s);
+        return _candidates;
+    }
+
+    /// The screen covering the middle of the window (a popup: the canvas child that holds what a
+    /// press there lands on), or none while the play area is there, when every screen counts.
+    Transform? TopScreen()
+    {
+        var hit = RaycastTop(Middle);
+        if (hit == null || fingerArea != null && hit.transform.IsChildOf(fingerArea.transform)) return null;
+        var t = hit.transform;
+        while (t.parent != null && t.parent.gameObject.GetComponent<Canvas>() == null) t = t.parent;
+        return t.parent == null ? null : t;
+    }
+
+    bool InTopScreen(Selectable s)
+    {
+        var scope = TopScreen();
+        return scope == null || s.transform.IsChildOf(scope);
+    }
+
+    static Vector2 CentreOf(Selectable s) => s.GetComponent<RectTransform>()?.screenCenter ?? Vector2.Zero;
+
+    /// Its size, less for a see-through face (a text link) than for a solid button.
+    static float Area(Selectable s)
+    {
+        var rt = s.GetComponent<RectTransform>();
+        if (rt == null) return 0;
+        float opacity = s.targetGraphic is Image img ? MathF.Max(0.2f, img.color.a) : 0.5f;
+        return rt._rect.width * rt._rect.height * opacity;
+    }
+
+    /// Where the focus lands first on a screen: its largest button (the main action, as a rule),
+    /// the first in reading order on a tie (the top row of a list).
+    /// Buttons on the play area's own canvas come before those of other canvases (a banner).
+    Selectable? PickDefault()
+    {
+        Selectable? best = null;
+        float bestArea = -1;
+        bool bestHome = false;
+        var home = fingerArea?.GetComponentInParent<Canvas>();
+        foreach (var s in FocusCandidates())
+        {
+            bool isHome = home == null || s.GetComponentInParent<Canvas>() == home;
+            if (bestHome && !isHome) continue;
+            if (isHome && !bestHome) { best = null; bestHome = true; }
+            float a = Area(s);
+            if (best == null || a > bestArea * 1.05f || a > bestArea * 0.95f && ReadsBefore(s, best)) { best = s; bestArea = a; }
+        }
+        return best;
+    }
+
+    /// Spatial navigation: the nearest button in the direction pressed, preferring those in line.
+    void Move(Vector2 dir)
+    {
+        if (focused == null || !CanFocus(focused)) { SetFocus(PickDefault()); return; }
+        var from = CentreOf(focused);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in FocusCandidates())
+        {
+            if (s == focused) continue;
+            var v = CentreOf(s) - from;
+            float along = Vector2.Dot(v, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        if (best != null) SetFocus(best);
+    }
+
+    static readonly Comparison<Selectable> s_readingOrder = ReadingOrder;
+
+    static bool ReadsBefore(Selectable a, Selectable b) => ReadingOrder(a, b) < 0;
+
+    static int ReadingOrder(Selectable a, Selectable b)
+    {
+        Vector2 pa = CentreOf(a), pb = CentreOf(b);
+        if (MathF.Abs(pa.Y - pb.Y) > 4f) return pb.Y.CompareTo(pa.Y);
+        return pa.X.CompareTo(pb.X);
+    }
+
+    /// Tab order: reading order, top to bottom then left to right, wrapping round.
+    void Step(int by)
+    {
+        var list = FocusCandidates();
+        if (list.Count == 0) { SetFocus(null); return; }
+        list.Sort(s_readingOrder);
+        int i = focused == null ? -1 : list.IndexOf(focused);
+        if (i < 0) { SetFocus(by > 0 ? list[0] : list[^1]); return; }
+        SetFocus(list[((i + by) % list.Count + list.Count) % list.Count]);
+    }
+
+    /// Drops the focus ring until the next key press (a new scene, a test).
+    public void ClearFocus() { SetFocus(null); usingKeys = false; }
+}
+
+/// A key or pad press as onButton listeners see it.
+public sealed class ButtonPress
+{
+    public InputCode code;
+    public bool used;
+    public void Use() => used = true;
+}

@@ -1,0 +1,46 @@
+using System.Globalization;
+using ParcelDrop.Engine;
+
+namespace ParcelDrop.Interface;
+
+/// A small line in a corner naming the keys (or the pad's buttons) that move, press and go back;
+/// shown once a key or the pad was used, hidden again when the mouse or a finger is.
+public sealed class KeyHint : Component
+{
+    public Text? text;
+    /// {0} the moving keys, {1} press, {2} back, {3} drive.
+    public string format = "{0} move   {1} press   {2} back   {3} drive";
+    InputDevice _shownFor = (InputDevice)255;
+    InputBindings? _shownBindings;
+    int _shownVersion = -1;
+
+    protected override void Awake()
+    {
+        text ??= GetComponent<Text>();
+        format = format.Translate();
+    }
+
+    protected override void Update()
+    {
+        if (text == null) return;
+        var events = EventSystem.current;
+        bool show = events.usingKeys;
+        if (text.enabled != show) text.enabled = show;
+        if (!show) return;
+        var b = InputBindings.current;
+        if (_shownFor == events.lastDevice && ReferenceEquals(_shownBindings, b) && _shownVersion == InputBindings.version) return;
+        _shownFor = events.lastDevice;
+        _shownBindings = b;
+        _shownVersion = InputBindings.version;
+        text.text = Compose(events.lastDevice, b);
+    }
+
+    /// The hint for a device under the given bindings.
+    public string Compose(InputDevice device, InputBindings b)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (device == InputDevice.Pad)
+            return string.Format(inv, format, "Pad ↑↓←→", PadNames.Name(PadNames.A), b.Pad(ControlAction.Back).DisplayName, b.Pad(ControlAction.Drive).DisplayName);
+        return string.Format(inv, format, "↑↓←→ Tab", KeyNames.Name(KeyNames.Enter), b.Key(ControlAction.Back).DisplayName, b.Key(ControlAction.Drive).DisplayName);
+    }
+}
