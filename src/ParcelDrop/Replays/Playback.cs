@@ -48,15 +48,19 @@ public sealed class Playback : Component
         if (r.gameVersion != Replay.CurrentGameVersion || r.environment.Length > 0)
             return r.RefusalReason(int.MaxValue, _ => true);
         if (r.pressStep < 0) return "it holds no run (nothing was pressed)";
-        var real = Prefs.Store;
-        // The run's own save, not the player's: what it started from is what it plays from.
-        var copy = new PreferenceStore(real.Directory, new SandboxStore());
-        r.PutSave(copy);
-        s_realStore = real;
-        Prefs.Store = copy;
+        s_realStore = Prefs.Store;
+        Prefs.Store = SaveOf(r);
         s_replay = r;
         Log.Info($"[Replays] playing a run of level {r.level}, vehicle {r.vehicle}, {r.endStep} steps");
         return null;
+    }
+
+    /// The run's own save, not the player's, in memory: what it started from is what it plays from.
+    static PreferenceStore SaveOf(Replay r)
+    {
+        var store = new PreferenceStore(s_realStore!.Directory, new SandboxStore());
+        r.PutSave(store);
+        return store;
     }
 
     /// Ends the playback: the real save is back in place. The caller reloads the scene.
@@ -82,6 +86,8 @@ public sealed class Playback : Component
             Refuse(refusal);
             return;
         }
+        // Every scene of the playback starts from the run's save, whatever a scene before it wrote.
+        Prefs.Store = SaveOf(r);
         _game.onLevelLoaded.Add(HandleLevelLoaded);
         _game.onRunClosed.Add(HandleRunClosed);
     }
