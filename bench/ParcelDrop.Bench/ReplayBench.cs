@@ -35,17 +35,35 @@ public static class ReplayBench
         return differ == 0 ? 0 : 1;
     }
 
+    /// Prints what a replay file holds: its conditions and its inputs.
+    public static int Info(string path)
+    {
+        var r = ReplayFile.Load(path, out var error);
+        if (r == null) { Console.WriteLine($"{path}: {error}"); return 1; }
+        Console.WriteLine($"{r.gameVersion}: level {r.level}, vehicle {r.vehicle}, E{r.engine} B{r.boost} M{r.moneyUpgrade}, kept {r.keptLevel}, accumulator {r.accumulatorAtLoad:0.0000}, press at {r.pressStep}, end at {r.endStep}, {r.save.Count} saved values, {r.poseCount} poses");
+        Console.WriteLine($"  {r.runLine}");
+        for (int i = 0; i < r.eventCount; i++)
+        {
+            var e = r.events[i];
+            var what = e.kind == ReplayEvent.Kind.Click ? r.controls[e.control] : e.kind == ReplayEvent.Kind.Drag ? $"{e.drag}" : "";
+            Console.WriteLine($"  {e.step,6}/{e.frame} {e.kind} {what}");
+        }
+        return 0;
+    }
+
     /// The recorder's per-step work on a reserved replay: a pose each step, an input now and then.
     static void RecordingCost()
     {
         var r = new Replay();
         r.ReservePoses(Recorder.PoseCapacity);
+        for (int i = 0; i < 100; i++) r.AddPose(Vector3.One, Quaternion.CreateFromYawPitchRoll(0, i, 0)); // warm up
         const int steps = 20_000;
         for (int i = 0; i < 64; i++) r.AddEvent(i, 0, ReplayEvent.Kind.Drag, Vector2.One);
         r.eventCount = 0;
         r.poseCount = 0;
+        var t = new Stopwatch();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        var t = Stopwatch.StartNew();
+        t.Start();
         for (int i = 0; i < steps; i++)
         {
             r.AddPose(new Vector3(i * 0.3f, 1f, 0f), Quaternion.CreateFromYawPitchRoll(0, i * 0.01f, 0));

@@ -107,6 +107,7 @@ public static class Program
         Prefs.Store = store;
         ParcelDrop.Replays.ReplayStore.Reset();
         ParcelDrop.Replays.Recorder.sessionRuns = 0;
+        ParcelDrop.Replays.ReplaySession.gameScenes = 0;
         Log.Info($"ParcelDrop starting: seed {seed}, saves in {store.FilePath}, log in {Log.FilePath ?? "(none)"}");
         Settings.LogValues();
 

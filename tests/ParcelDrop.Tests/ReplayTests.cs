@@ -15,6 +15,7 @@ public class ReplayTests : ShippedSceneTest
     {
         ReplayStore.Reset();
         Recorder.sessionRuns = 0;
+        ReplaySession.gameScenes = 0;
     }
 
     public override void Dispose()

@@ -119,10 +119,12 @@ public sealed class Playback : Component
         // The run came on a kept level, or on a fresh load: this scene must have come the same way,
         // or it only prepares the next one (keeps the level, or lets go of it) and reloads.
         bool kept = !_started;
-        if (kept != r.keptLevel)
+        // A run of a later scene is not played in the first, where the remote values still arrive.
+        bool early = ReplaySession.gameScenes == 1 && !r.firstScene;
+        if (kept != r.keptLevel || early)
         {
             _warmUp = true;
-            if (kept) _game!.levelManager?.ClearCached();
+            if (!r.keptLevel) _game!.levelManager?.ClearCached();
             return;
         }
         _baseStep = Time.fixedStepCount;

@@ -46,6 +46,8 @@ public sealed class Replay
     /// Scaled time waiting for the next fixed step when the level arrived: with it the frames and
     /// the steps of the playback interleave as they did.
     public double accumulatorAtLoad;
+    /// Recorded in the session's first game scene, which starts before the remote values are applied.
+    public bool firstScene;
     public int endStep;
     public float distance;
     public int earned;
