@@ -1,4 +1,3 @@
-using System.Globalization;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Vehicles;
@@ -15,8 +14,7 @@ public sealed class AutoplayBot : Component
     Game? _inputGame;
     Game? _hooked;
     bool _pressed;
-    double _startTime, _launchTime, _landTime;
-    float _launchSpeed;
+    Replays.RunLine _line = new();
 
     protected override void Awake() => DontDestroyOnLoad(gameObject);
 
@@ -45,12 +43,8 @@ public sealed class AutoplayBot : Component
             _hooked = game;
             _pressed = false;
             game.onRunClosed.Add(() => Report(game));
-            var veh = game.vehicle;
-            veh.onStateChanged.AddListener(s =>
-            {
-                if (s == Vehicle.State.Flying) { _launchTime = Time.timeAsDouble; _launchSpeed = veh.GetKmsPerHourSpeed(); }
-                if (s == Vehicle.State.Rolling) _landTime = Time.timeAsDouble;
-            });
+            _line = new Replays.RunLine();
+            _line.Attach(game.vehicle);
         }
         if (_input == null || _inputGame != game) { _input = FindObjectOfType<PointerInput>(); _inputGame = game; }
         var input = _input;
@@ -64,13 +58,13 @@ public sealed class AutoplayBot : Component
             if (MoveOn(game)) return;
             if (BuyUpgrade(game)) return;
             _pressed = true;
-            _startTime = Time.timeAsDouble;
+            _line.MarkStart();
             input.onStartInput.Invoke();
         }
         else if (v.state == Vehicle.State.Rolling && v.isGas) input.onStopInput.Invoke();
         // A courier is thrown out near the top of the jump, as a player would.
         var eject = game.ui?.hud?.deployButton;
-        if (v.state == Vehicle.State.Flying && Time.timeAsDouble - _launchTime > 0.8 && eject != null && eject.gameObject.activeInHierarchy)
+        if (v.state == Vehicle.State.Flying && Time.timeAsDouble - _line.launchTime > 0.8 && eject != null && eject.gameObject.activeInHierarchy)
             eject.onClick.Invoke();
     }
 
@@ -257,43 +251,10 @@ public sealed class AutoplayBot : Component
         return true;
     }
 
-    static string EndWord(Vehicle.EndReason r) => r switch
-    {
-        Vehicle.EndReason.Rest => "rest",
-        Vehicle.EndReason.Finish => "finish",
-        Vehicle.EndReason.OutOfBounds => "bounds",
-        Vehicle.EndReason.Fell => "fall",
-        Vehicle.EndReason.TimeLimit => "time limit",
-        _ => "none",
-    };
-
-    /// Whether the vehicle itself struck a vehicle of any traffic line this run.
-    static bool TrafficHit(Game game)
-    {
-        foreach (var line in EngineObject.FindObjectsOfType<ParcelDrop.World.TrafficLine>()) if (line.WasHitBy(game.vehicle?.body)) return true;
-        return false;
-    }
-
-    static int PedestriansDodged()
-    {
-        int n = 0;
-        foreach (var p in EngineObject.FindObjectsOfType<ParcelDrop.World.Pedestrian>()) if (p.isJumped) n++;
-        return n;
-    }
-
     void Report(Game game)
     {
         _done++;
-        float metres = (game.level?.distanceMeter?.currentDistance ?? 0f) * game.unitToMeter;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5} by {16} (launch {6:0} km/h, {7:0.0} s in the air, earned {8}: {9} flips, {10} rolls, {11} pieces lost; broken {17}, dents {18}, bonus {19}, pickups {20}; money {12}, upgrades E{13} B{14} M{15}; traffic hit {21}, {22} pedestrians dodged)",
-            _done, game.currentLevelIndex, game.attemptIndex, metres, Time.timeAsDouble - _startTime, game.vehicle?.state,
-            _launchSpeed, _landTime - _launchTime, game.tricks?.earnedMoney ?? 0,
-            (game.tricks?.totalBackFlips ?? 0) + (game.tricks?.totalForwardFlips ?? 0), game.tricks?.totalBarrelFlips ?? 0,
-            game.vehicle?.piecesLost ?? 0, game.GetMoney(),
-            game.GetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Engine), game.GetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Boost), game.GetUpgradeLevel(Progression.UpgradeUI.UpgradeType.Money),
-            EndWord(game.vehicle?.endReason ?? Vehicle.EndReason.None), ParcelDrop.World.RunTally.broken, ParcelDrop.World.RunTally.dents,
-            game.tricks?.destructionsMoney ?? 0, game.tricks?.pickupsCollected ?? 0, TrafficHit(game) ? "yes" : "no", PedestriansDodged()));
+        Console.WriteLine(_line.Format(_done, game));
         if (_done >= runs) Runtime.Current.Quit();
     }
 }

@@ -54,6 +54,8 @@ public sealed class CommandLine
         new("--set", "NAME=VALUE", "none", "set a game setting, checked against its bounds (repeatable); --settings lists them",
             (c, s) => s.IndexOf('=') > 0 ? Set(() => c.Sets.Add(s)) : $"needs NAME=VALUE, got '{s}'"),
         Switch("--settings", "list every game setting with its value, default and help, then exit", c => c.ListSettings = true),
+        new("--replay", "FILE", "none", "play a recorded run (the data folder's replays/ keeps the last and each level's best); headless, print its run line",
+            (c, s) => Text(s, out c.Replay)),
         new("--help", null, "", "print this help", (c, _) => Set(() => c.Help = true)),
     };
 
@@ -69,7 +71,7 @@ public sealed class CommandLine
     public int Frames;
     public double? At;
     public DateTime? Now;
-    public string? DataDir, Screenshot, RemoteConfig, EventsFile;
+    public string? DataDir, Screenshot, RemoteConfig, EventsFile, Replay;
     public int? Seed, Level;
     public string? Vehicle;
     public int Autoplay;

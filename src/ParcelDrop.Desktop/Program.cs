@@ -25,6 +25,20 @@ public static class Program
         }
     }
 
+    /// Reads the replay and sets the game scene up to play it; an exit code when it cannot be played.
+    static int? StartReplay(CommandLine cl)
+    {
+        var replay = ParcelDrop.Replays.ReplayFile.Load(cl.Replay!, out var error);
+        var refusal = replay == null ? error : ParcelDrop.Replays.Playback.Begin(replay);
+        if (refusal != null)
+        {
+            Console.Error.WriteLine($"ParcelDrop: the replay {cl.Replay} is not played: {refusal}.");
+            return 7;
+        }
+        ParcelDrop.Replays.Playback.quitWhenDone = cl.Headless;
+        return null;
+    }
+
     /// Starts the once-per-process fetch of the remote switches; nothing waits for it.
     static void StartRemoteConfiguration(CommandLine cl, string dataDir)
     {
@@ -91,6 +105,9 @@ public static class Program
             return 4;
         }
         Prefs.Store = store;
+        ParcelDrop.Replays.ReplayStore.Reset();
+        ParcelDrop.Replays.Recorder.sessionRuns = 0;
+        ParcelDrop.Replays.ReplaySession.gameScenes = 0;
         Log.Info($"ParcelDrop starting: seed {seed}, saves in {store.FilePath}, log in {Log.FilePath ?? "(none)"}");
         Settings.LogValues();
 
@@ -131,6 +148,7 @@ public static class Program
             }
             if (cl.AdNow != null) new GameObject("AdNow").AddComponent<AdRequestOnStart>().kind = cl.AdNow;
             if (cl.Autoplay > 0) new GameObject("Autoplay").AddComponent<AutoplayBot>().runs = cl.Autoplay;
+            if (cl.Replay != null && StartReplay(cl) is int refused) return refused;
             // Headless loads run in place from the very first one, so a session repeats.
             runtime.DeterministicLoads = cl.Headless;
             StartRemoteConfiguration(cl, dataDir);
@@ -160,6 +178,8 @@ public static class Program
         finally
         {
             runtime.Shutdown();
+            ParcelDrop.Replays.Playback.End();
+            ParcelDrop.Replays.Playback.quitWhenDone = false;
             ParcelDrop.Services.Analytics.CloseService();
             Log.CloseFile();
             WallClock.Current = new SystemWallClock();

@@ -19,6 +19,8 @@ public static class Time
     public static float unscaledTime => (float)C.unscaledTime;
     public static float realtimeSinceStartup => (float)C.unscaledTime;
     public static int frameCount => C.frameCount;
+    /// Fixed steps run since the runtime started.
+    public static int fixedStepCount => C.fixedStepCount;
     public static bool inFixedTimeStep => C.inFixedStep;
 
     public static float timeScale

@@ -21,6 +21,17 @@ public static class Rng
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
     }
 
+    /// The generator's whole state, so a run can be started again from the same draws.
+    public readonly record struct State(uint S0, uint S1, uint S2, uint S3);
+
+    public static State Capture() => new(s0, s1, s2, s3);
+
+    public static void Restore(State s)
+    {
+        s0 = s.S0; s1 = s.S1; s2 = s.S2; s3 = s.S3;
+        if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+    }
+
     static uint Mix(ref uint x)
     {
         uint z = x += 0x9E3779B9u;

@@ -28,6 +28,8 @@ public sealed partial class Game
     public int attemptIndexOnLevel => _attemptIndexOnLevel;
     /// Raised when the run has been closed and its results stored (the autoplay bot listens).
     public readonly EventList onRunClosed = new();
+    /// Raised when the level has arrived, before the vehicle is built on it (replays count steps from here).
+    public readonly EventList onLevelLoaded = new();
 
     /// The creation step: the clocks, the stored level and attempt counters, the banner and the
     /// audio, then the level's spawn.
@@ -47,7 +49,8 @@ public sealed partial class Game
         _attemptIndexOnLevel = SaveManager.GetAttemptOnLevel(currentLevelIndex, environment) + 1;
         var upgrades = new[] { GetUpgradeLevel(UpgradeUI.UpgradeType.Money), GetUpgradeLevel(UpgradeUI.UpgradeType.Boost), GetUpgradeLevel(UpgradeUI.UpgradeType.Engine) };
         if (IsFirst()) Save.SetLevelUnlocked(0, true);
-        Services.Analytics.TrackLevelStart(_attemptIndex, currentLevelIndex, upgrades);
+        // A replay is watched, not played: it is no attempt.
+        if (!Replays.Playback.isActive) Services.Analytics.TrackLevelStart(_attemptIndex, currentLevelIndex, upgrades);
         // The last scene's handlers went with it; an advertisement still on screen starts the banner when it ends.
         Ads.AdvertisingUtil.OnAdsTakeAppControl = null;
         Ads.AdvertisingUtil.OnAdsLostAppControl = null;
@@ -85,6 +88,7 @@ public sealed partial class Game
     void HandleLevelLoaded(GameLevel gameLevel)
     {
         level = gameLevel;
+        onLevelLoaded.Invoke();
         if (startGroup != null)
         {
             startGroup.Init();
@@ -125,6 +129,8 @@ public sealed partial class Game
         using (SaveManager.BeginBatch()) StoreRun();
         ui?.gasPedal?.ShowOut();
         onRunClosed.Invoke();
+        // A replay ends on its own controls, not on the results.
+        if (Replays.Playback.isActive) return;
         StartRoutine(ShowCompleted());
     }
 
@@ -132,6 +138,7 @@ public sealed partial class Game
     void StoreRun()
     {
         tricks?.HandleFinish();
+        if (Replays.Playback.isActive) return;
         float distance = level?.distanceMeter?.currentDistance ?? 0f;
         if (distance > GetCurrentLevelBestDistance())
         {

@@ -35,6 +35,7 @@ public sealed partial class Game : Component
     {
         current = this;
         save ??= GetComponent<SaveManager>() ?? gameObject.AddComponent<SaveManager>();
+        Replays.ReplaySession.Attach(this);
         CreationStep();
     }
 

@@ -1,0 +1,209 @@
+using System.Globalization;
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+using ParcelDrop.Save;
+using ParcelDrop.Vehicles;
+
+namespace ParcelDrop.Replays;
+
+/// Plays a recorded run again: the game scene is loaded on a memory-only store holding the save as
+/// it was at the run's first press, the random state is put back where it was when the
+/// level arrived and at the first press, and the recorded inputs are invoked on the same events
+/// at the same fixed steps. The player's own presses do not reach the vehicle meanwhile.
+public sealed class Playback : Component
+{
+    static Replay? s_replay;
+    static PreferenceStore? s_realStore;
+
+    /// The replay being played, or null.
+    public static Replay? current => s_replay;
+    public static bool isActive => s_replay != null;
+    /// Headless: print the run's line when it ends and quit, as the autoplay bot does.
+    public static bool quitWhenDone;
+    /// Raised with the line of the replayed run when it ends.
+    public static readonly EventList<string> onFinished = new();
+    /// Raised with the reason when a replay cannot be played.
+    public static readonly EventList<string> onRefused = new();
+    /// Steps a replay may run past its recorded end before it is called off as diverged.
+    public const int OverrunSteps = 500;
+
+    Game? _game;
+    PointerInput? _input;
+    int _baseStep, _stepFrame, _next;
+    readonly List<Button> _buttons = new();
+    readonly List<string> _names = new();
+    int[] _controlMap = Array.Empty<int>();
+    bool _loaded, _done, _started, _warmUp;
+    public readonly RunLine line = new();
+    public string? finishedLine;
+
+    /// The step of the replay now playing, counted from the level's arrival.
+    public int step => _loaded ? Time.fixedStepCount - _baseStep : 0;
+
+    /// Checks the replay, puts the save aside behind a memory copy set to the run's conditions, and
+    /// marks the next game scene as a playback. Returns why it cannot be played, or null.
+    public static string? Begin(Replay r)
+    {
+        if (s_replay != null) return "another replay is playing";
+        if (r.gameVersion != Replay.CurrentGameVersion || r.environment.Length > 0)
+            return r.RefusalReason(int.MaxValue, _ => true);
+        if (r.pressStep < 0) return "it holds no run (nothing was pressed)";
+        s_realStore = Prefs.Store;
+        Prefs.Store = SaveOf(r);
+        s_replay = r;
+        Log.Info($"[Replays] playing a run of level {r.level}, vehicle {r.vehicle}, {r.endStep} steps");
+        return null;
+    }
+
+    /// The run's own save, not the player's, in memory: what it started from is what it plays from.
+    static PreferenceStore SaveOf(Replay r)
+    {
+        var store = new PreferenceStore(s_realStore!.Directory, new SandboxStore());
+        r.PutSave(store);
+        return store;
+    }
+
+    /// Ends the playback: the real save is back in place. The caller reloads the scene.
+    public static void End()
+    {
+        if (s_replay == null) return;
+        s_replay = null;
+        if (s_realStore != null) Prefs.Store = s_realStore;
+        s_realStore = null;
+        Time.timeScale = 1f;
+    }
+
+    protected override void Awake()
+    {
+        _game = Game.current;
+        var r = s_replay;
+        if (_game == null || r == null) return;
+        int levels = (LevelManagerV2.instance ?? (ILevelManager?)LevelManager.instance)?.GetLevelCount() ?? int.MaxValue;
+        var customization = _game.customization;
+        var refusal = r.RefusalReason(levels, id => customization == null || customization.GetItem(id) != null);
+        if (refusal != null)
+        {
+            Refuse(refusal);
+            return;
+        }
+        // Every scene of the playback starts from the run's save, whatever a scene before it wrote.
+        Prefs.Store = SaveOf(r);
+        _game.onLevelLoaded.Add(HandleLevelLoaded);
+        _game.onRunClosed.Add(HandleRunClosed);
+    }
+
+    void Refuse(string reason)
+    {
+        Log.Warning($"[Replays] the replay is not played: {reason}");
+        End();
+        onRefused.Invoke(reason);
+        if (quitWhenDone)
+        {
+            Console.Error.WriteLine($"ParcelDrop: the replay is not played: {reason}");
+            Runtime.Current.Quit(7);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _game?.onLevelLoaded.Remove(HandleLevelLoaded);
+        _game?.onRunClosed.Remove(HandleRunClosed);
+    }
+
+    protected override void Start() => _started = true;
+
+    void HandleLevelLoaded()
+    {
+        var r = s_replay;
+        if (r == null) return;
+        // The run came on a kept level, or on a fresh load: this scene must have come the same way,
+        // or it only prepares the next one (keeps the level, or lets go of it) and reloads.
+        bool kept = !_started;
+        // A run of a later scene is not played in the first, where the remote values still arrive.
+        bool early = ReplaySession.gameScenes == 1 && !r.firstScene;
+        if (kept != r.keptLevel || early)
+        {
+            _warmUp = true;
+            if (!r.keptLevel) _game!.levelManager?.ClearCached();
+            return;
+        }
+        _baseStep = Time.fixedStepCount;
+        _stepFrame = Time.frameCount;
+        _loaded = true;
+        _next = 0;
+        Rng.Restore(r.rngAtLoad);
+        Runtime.Current.Clock.accumulator = r.accumulatorAtLoad;
+        // The player's own presses are taken by the replay controls' orbit area above the play area.
+        _input = FindObjectOfType<PointerInput>();
+        if (_game?.vehicle != null) line.Attach(_game.vehicle);
+        // The recording's buttons by name; one this scene lacks stays -1 and its clicks are skipped.
+        ReplayButtons.Collect(_buttons, _names);
+        _controlMap = new int[r.controls.Count];
+        for (int i = 0; i < _controlMap.Length; i++) _controlMap[i] = _names.IndexOf(r.controls[i]);
+    }
+
+    protected override void FixedUpdate() => _stepFrame = Time.frameCount;
+
+    protected override void Update()
+    {
+        var r = s_replay;
+        if (_warmUp && _game != null)
+        {
+            _warmUp = false;
+            _game.ReloadScene(false);
+            return;
+        }
+        if (r == null || !_loaded || _done || _input == null) return;
+        int now = step;
+        int frame = Time.frameCount - _stepFrame;
+        while (_next < r.eventCount && (r.events[_next].step < now || r.events[_next].step == now && r.events[_next].frame <= frame))
+        {
+            var e = r.events[_next++];
+            switch (e.kind)
+            {
+                case ReplayEvent.Kind.Start:
+                    if (_next == FirstStartIndex(r)) { Rng.Restore(r.rngAtPress); line.MarkStart(); }
+                    _input.onStartInput.Invoke();
+                    break;
+                case ReplayEvent.Kind.Stop: _input.onStopInput.Invoke(); break;
+                case ReplayEvent.Kind.Drag: _input.onDragInput.Invoke(e.drag); break;
+                case ReplayEvent.Kind.Click:
+                    int b = e.control < _controlMap.Length ? _controlMap[e.control] : -1;
+                    if (b >= 0) _buttons[b].onClick.Invoke();
+                    break;
+            }
+        }
+        if (now > r.endStep + OverrunSteps) Finish(null);
+    }
+
+    /// One past the index of the first press, as _next stands right after taking it.
+    static int FirstStartIndex(Replay r)
+    {
+        for (int i = 0; i < r.eventCount; i++)
+            if (r.events[i].kind == ReplayEvent.Kind.Start) return i + 1;
+        return -1;
+    }
+
+    void HandleRunClosed()
+    {
+        var r = s_replay;
+        if (r == null || _game == null) return;
+        Finish(line.Format(r.sessionRun, _game));
+    }
+
+    /// line is null when the run did not end where the recording did.
+    void Finish(string? runLine)
+    {
+        if (_done) return;
+        _done = true;
+        finishedLine = runLine;
+        if (runLine == null) Log.Warning("[Replays] the replayed run went on past its recorded end; it is stopped");
+        if (quitWhenDone)
+        {
+            if (runLine != null) Console.WriteLine(runLine);
+            else Console.Error.WriteLine("ParcelDrop: the replayed run did not end where the recorded one did");
+            Runtime.Current.Quit(runLine != null ? 0 : 8);
+        }
+        onFinished.Invoke(runLine ?? "");
+    }
+}

@@ -1,0 +1,223 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using ParcelDrop.Engine;
+
+namespace ParcelDrop.Replays;
+
+/// The replay file: "PDRP", a format byte, the length and checksum of the body, then the body
+/// deflated. Steps and poses are written as deltas in variable-length integers, so a run of half
+/// a minute takes a few kilobytes. Reading checks everything and fails with one sentence.
+public static class ReplayFile
+{
+    static readonly byte[] Magic = "PDRP"u8.ToArray();
+    public const byte Format = 1;
+    const int HeaderLength = 4 + 1 + 4 + 4;
+    // Counts beyond these are a damaged or hand-made file, not a run.
+    const int MaxEvents = 1 << 20, MaxPoses = 1 << 20, MaxText = 4096;
+    /// Poses are kept to a millimetre and rotations to 1/32767, well below what the eye sees.
+    const float PositionUnit = 0.001f, RotationUnit = 32767f;
+
+    public static byte[] Write(Replay r)
+    {
+        var body = new MemoryStream();
+        using (var z = new DeflateStream(body, CompressionLevel.Optimal, leaveOpen: true))
+        using (var w = new BinaryWriter(z, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(r.gameVersion);
+            w.Write(r.level);
+            w.Write(r.environment);
+            w.Write(r.prestige);
+            w.Write(r.vehicle);
+            w.Write(r.engine); w.Write(r.boost); w.Write(r.moneyUpgrade);
+            w.Write(r.attempt); w.Write(r.attemptOnLevel); w.Write(r.money);
+            w.Write(r.bestDistanceBefore);
+            w.Write(r.sessionRun);
+            WriteRng(w, r.rngAtLoad); WriteRng(w, r.rngAtPress);
+            w.Write(r.pressStep); w.Write(r.endStep); w.Write(r.keptLevel); w.Write(r.accumulatorAtLoad); w.Write(r.firstScene);
+            w.Write(r.distance); w.Write(r.earned);
+            w.Write(r.runLine);
+            w.Write7BitEncodedInt(r.save.Count);
+            foreach (var v in r.save)
+            {
+                w.Write(v.key);
+                w.Write((byte)v.kind);
+                if (v.kind == PrefKind.Int) w.Write(v.i);
+                else if (v.kind == PrefKind.Float) w.Write(v.f);
+                else w.Write(v.s ?? "");
+            }
+            w.Write7BitEncodedInt(r.controls.Count);
+            foreach (var c in r.controls) w.Write(c);
+            w.Write7BitEncodedInt(r.eventCount);
+            int last = 0;
+            for (int i = 0; i < r.eventCount; i++)
+            {
+                var e = r.events[i];
+                w.Write7BitEncodedInt(e.step - last);
+                last = e.step;
+                w.Write((byte)e.kind);
+                w.Write(e.frame);
+                if (e.kind == ReplayEvent.Kind.Drag) { w.Write(e.drag.X); w.Write(e.drag.Y); }
+                if (e.kind == ReplayEvent.Kind.Click) w.Write7BitEncodedInt(e.control);
+            }
+            w.Write7BitEncodedInt(r.poseCount);
+            Span<int> prev = stackalloc int[7];
+            prev.Clear();
+            Span<int> cur = stackalloc int[7];
+            for (int i = 0; i < r.poseCount; i++)
+            {
+                Quantize(r.positions[i], r.rotations[i], cur);
+                for (int k = 0; k < 7; k++) { w.Write7BitEncodedInt(ZigZag(cur[k] - prev[k])); prev[k] = cur[k]; }
+            }
+        }
+        var data = body.ToArray();
+        var file = new byte[HeaderLength + data.Length];
+        Magic.CopyTo(file, 0);
+        file[4] = Format;
+        BitConverter.TryWriteBytes(file.AsSpan(5), data.Length);
+        BitConverter.TryWriteBytes(file.AsSpan(9), Fnv(data));
+        data.CopyTo(file, HeaderLength);
+        return file;
+    }
+
+    /// Reads a replay; on any fault returns null with one sentence saying what is wrong.
+    public static Replay? Read(ReadOnlySpan<byte> file, out string? error)
+    {
+        error = null;
+        if (file.Length < HeaderLength || !file[..4].SequenceEqual(Magic))
+        {
+            error = file.Length < HeaderLength && file.Length > 0 && Magic.AsSpan(0, Math.Min(4, file.Length)).SequenceEqual(file[..Math.Min(4, file.Length)])
+                ? "the file is cut short" : "it is not a ParcelDrop replay";
+            return null;
+        }
+        if (file[4] != Format) { error = $"it is in replay format {file[4]}, which this game does not read (it reads {Format})"; return null; }
+        int length = BitConverter.ToInt32(file[5..]);
+        uint sum = BitConverter.ToUInt32(file[9..]);
+        var data = file[HeaderLength..];
+        if (length < 0 || data.Length < length) { error = $"the file is cut short ({data.Length} of {length} bytes of its contents)"; return null; }
+        if (data.Length > length) { error = "the file has bytes after its end"; return null; }
+        if (Fnv(data) != sum) { error = "the file was changed after it was written (its checksum does not match)"; return null; }
+        try
+        {
+            using var z = new DeflateStream(new MemoryStream(data.ToArray()), CompressionMode.Decompress);
+            using var rd = new BinaryReader(z, Encoding.UTF8);
+            var r = new Replay
+            {
+                gameVersion = Text(rd), level = rd.ReadInt32(), environment = Text(rd), prestige = rd.ReadBoolean(), vehicle = Text(rd),
+                engine = rd.ReadInt32(), boost = rd.ReadInt32(), moneyUpgrade = rd.ReadInt32(),
+                attempt = rd.ReadInt32(), attemptOnLevel = rd.ReadInt32(), money = rd.ReadInt32(),
+                bestDistanceBefore = rd.ReadSingle(), sessionRun = rd.ReadInt32(),
+                rngAtLoad = ReadRng(rd), rngAtPress = ReadRng(rd),
+                pressStep = rd.ReadInt32(), endStep = rd.ReadInt32(), keptLevel = rd.ReadBoolean(), accumulatorAtLoad = rd.ReadDouble(), firstScene = rd.ReadBoolean(), distance = rd.ReadSingle(), earned = rd.ReadInt32(),
+                runLine = Text(rd),
+            };
+            int values = Count(rd, MaxEvents);
+            for (int i = 0; i < values; i++)
+            {
+                var key = Text(rd);
+                var kind = (PrefKind)rd.ReadByte();
+                r.save.Add(kind switch
+                {
+                    PrefKind.Int => new SavedValue(key, kind, rd.ReadInt32(), 0f, null),
+                    PrefKind.Float => new SavedValue(key, kind, 0, rd.ReadSingle(), null),
+                    PrefKind.String => new SavedValue(key, kind, 0, 0f, rd.ReadString()),
+                    _ => throw new InvalidDataException($"a saved value of unknown kind {(int)kind}"),
+                });
+            }
+            int controls = Count(rd, MaxEvents);
+            for (int i = 0; i < controls; i++) r.controls.Add(Text(rd));
+            int n = Count(rd, MaxEvents);
+            r.events = new ReplayEvent[Math.Max(1, n)];
+            int step = 0;
+            for (int i = 0; i < n; i++)
+            {
+                step = checked(step + Count(rd, int.MaxValue));
+                var kind = (ReplayEvent.Kind)rd.ReadByte();
+                if (kind is < ReplayEvent.Kind.Start or > ReplayEvent.Kind.Click) throw new InvalidDataException($"an input of unknown kind {(int)kind}");
+                int frame = rd.ReadByte();
+                var drag = kind == ReplayEvent.Kind.Drag ? new Vector2(Finite(rd.ReadSingle()), Finite(rd.ReadSingle())) : default;
+                int control = kind == ReplayEvent.Kind.Click ? Count(rd, controls - 1) : 0;
+                r.AddEvent(step, frame, kind, drag, control);
+            }
+            int poses = Count(rd, MaxPoses);
+            r.ReservePoses(poses);
+            Span<int> cur = stackalloc int[7];
+            cur.Clear();
+            for (int i = 0; i < poses; i++)
+            {
+                for (int k = 0; k < 7; k++) cur[k] = checked(cur[k] + UnZigZag(rd.Read7BitEncodedInt()));
+                var q = new Quaternion(cur[3] / RotationUnit, cur[4] / RotationUnit, cur[5] / RotationUnit, cur[6] / RotationUnit);
+                r.AddPose(new Vector3(cur[0], cur[1], cur[2]) * PositionUnit, q.LengthSquared() > 1e-6f ? Quaternion.Normalize(q) : Quaternion.Identity);
+            }
+            if (z.ReadByte() >= 0) throw new InvalidDataException("data after the last pose");
+            if (!(r.accumulatorAtLoad >= 0 && r.accumulatorAtLoad < 1) || r.pressStep < -1 || r.endStep < 0 || !float.IsFinite(r.distance) || !float.IsFinite(r.bestDistanceBefore))
+                throw new InvalidDataException("a run value out of range");
+            return r;
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException or OverflowException or IOException)
+        {
+            error = $"its contents are damaged ({e.Message.TrimEnd('.')})";
+            return null;
+        }
+    }
+
+    /// Reads a replay file from disk; any fault (missing, unreadable, damaged) comes back as one sentence.
+    public static Replay? Load(string path, out string? error)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"it cannot be read ({e.Message.TrimEnd('.')})";
+            return null;
+        }
+        return Read(bytes, out error);
+    }
+
+    /// Written beside, then renamed: a crash mid-write leaves the old file, never half a new one.
+    public static void Save(string path, Replay r)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, Write(r));
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    static void Quantize(Vector3 p, Quaternion q, Span<int> o)
+    {
+        if (q.W < 0) q = -q; // q and -q are the same rotation; one sign keeps the deltas small
+        o[0] = Q(p.X / PositionUnit); o[1] = Q(p.Y / PositionUnit); o[2] = Q(p.Z / PositionUnit);
+        o[3] = Q(q.X * RotationUnit); o[4] = Q(q.Y * RotationUnit); o[5] = Q(q.Z * RotationUnit); o[6] = Q(q.W * RotationUnit);
+    }
+
+    static int Q(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Round(v), -1e9f, 1e9f) : 0;
+
+    static int ZigZag(int v) => (v << 1) ^ (v >> 31);
+    static int UnZigZag(int v) => (int)((uint)v >> 1) ^ -(v & 1);
+
+    static void WriteRng(BinaryWriter w, Rng.State s) { w.Write(s.S0); w.Write(s.S1); w.Write(s.S2); w.Write(s.S3); }
+    static Rng.State ReadRng(BinaryReader r) => new(r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32());
+
+    static string Text(BinaryReader r)
+    {
+        var s = r.ReadString();
+        if (s.Length > MaxText) throw new InvalidDataException("a text longer than any the game writes");
+        return s;
+    }
+
+    static int Count(BinaryReader r, int max)
+    {
+        int n = r.Read7BitEncodedInt();
+        if (n < 0 || n > max) throw new InvalidDataException($"a count of {n}");
+        return n;
+    }
+
+    static float Finite(float v) => float.IsFinite(v) ? v : throw new InvalidDataException("a number that is not finite");
+
+    static uint Fnv(ReadOnlySpan<byte> data)
+    {
+        uint h = 2166136261;
+        foreach (var b in data) h = (h ^ b) * 16777619;
+        return h;
+    }
+}

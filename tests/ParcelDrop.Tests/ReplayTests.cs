@@ -1,0 +1,194 @@
+using System.Numerics;
+using ParcelDrop.Desktop;
+using ParcelDrop.Engine;
+using ParcelDrop.Flow;
+using ParcelDrop.Replays;
+using ParcelDrop.Vehicles;
+
+namespace ParcelDrop.Tests;
+
+/// Replays: a recorded run played again is the same run, leaves the player's save alone, and a
+/// replay that cannot be played (another version, a damaged file) is refused in one sentence.
+public class ReplayTests : ShippedSceneTest
+{
+    public ReplayTests()
+    {
+        ReplayStore.Reset();
+        Recorder.sessionRuns = 0;
+        ReplaySession.gameScenes = 0;
+    }
+
+    public override void Dispose()
+    {
+        Playback.End();
+        ReplayStore.Reset();
+        base.Dispose();
+    }
+
+    /// Plays one run like the bot: press, hold to the landing, let go; returns when it is closed.
+    Game PlayRun()
+    {
+        var game = StartGame();
+        bool closed = false;
+        game.onRunClosed.Add(() => closed = true);
+        var input = EngineObject.FindObjectOfType<PointerInput>()!;
+        var vehicle = Launch(game);
+        Until(() => vehicle.state == Vehicle.State.Rolling, 1200, "never landed");
+        input.onStopInput.Invoke();
+        Until(() => closed, 3000, "the run never closed");
+        return game;
+    }
+
+    [Fact]
+    public void A_replayed_run_ends_where_the_recorded_one_did_and_leaves_the_save_alone()
+    {
+        var recorded = PlayRun();
+        var replay = ReplayStore.last;
+        Assert.NotNull(replay);
+        Assert.True(File.Exists(ReplayStore.LastPath) && File.Exists(ReplayStore.BestPath(replay!.level)));
+        float distance = recorded.level!.distanceMeter!.currentDistance;
+        int earned = recorded.tricks!.earnedMoney;
+        Assert.Equal(distance, replay.distance);
+        Assert.True(replay.poseCount > 100, $"{replay.poseCount} poses");
+        Prefs.Flush();
+        var savePath = Prefs.Store.FilePath;
+        var saveBefore = File.ReadAllBytes(savePath);
+        var realStore = Prefs.Store;
+        int attempts = realStore.GetInt(ParcelDrop.Save.SaveManager.ATTEMPT_INDEX);
+        int money = recorded.GetMoney();
+
+        Assert.Null(Playback.Begin(replay));
+        string? line = null;
+        Playback.onFinished.Add(l => line = l);
+        try
+        {
+            recorded.ReloadScene(false);
+            Until(() => line != null, 6000, "the replay never finished");
+        }
+        finally { Playback.onFinished.Clear(); }
+        var played = Game.current!;
+        Assert.Equal(distance, played.level!.distanceMeter!.currentDistance);
+        Assert.Equal(earned, played.tricks!.earnedMoney);
+        Assert.Equal(replay.runLine, line);
+        // Nothing of the playback reached the player's save: no attempt, no money, no best distance.
+        Assert.Null(played.ui?.completed != null && played.ui.completed.gameObject.activeInHierarchy ? "results shown" : null);
+        Playback.End();
+        Assert.Same(realStore, Prefs.Store);
+        Prefs.Flush();
+        Assert.Equal(saveBefore, File.ReadAllBytes(savePath));
+        Assert.Equal(attempts, Prefs.GetInt(ParcelDrop.Save.SaveManager.ATTEMPT_INDEX));
+        Assert.Equal(money, Prefs.GetInt(ParcelDrop.Save.SaveManager.MONEY));
+    }
+
+    static Replay Sample()
+    {
+        var r = new Replay { level = 2, vehicle = "van", pressStep = 30, endStep = 600, distance = 123.5f, earned = 77, runLine = "run 1: …", keptLevel = true, accumulatorAtLoad = 0.0125 };
+        r.save.Add(new SavedValue("money", PrefKind.Int, 12, 0, null));
+        r.save.Add(new SavedValue("level_best_distance_2", PrefKind.Float, 0, 99.5f, null));
+        r.save.Add(new SavedValue("customization_item_current", PrefKind.String, 0, 0, "van"));
+        r.controls.Add("Canvas/HUD/Upgrades/Engine");
+        r.AddEvent(5, 1, ReplayEvent.Kind.Click, default, 0);
+        r.AddEvent(30, 0, ReplayEvent.Kind.Start);
+        r.AddEvent(31, 2, ReplayEvent.Kind.Drag, new Vector2(0.25f, -0.5f));
+        r.AddEvent(200, 0, ReplayEvent.Kind.Stop);
+        r.ReservePoses(570);
+        for (int i = 0; i < 570; i++) r.AddPose(new Vector3(i * 0.41f, 10f - i * 0.01f, 3f), Quaternion.CreateFromYawPitchRoll(0.1f, i * 0.02f, 0));
+        return r;
+    }
+
+    [Fact]
+    public void A_replay_file_keeps_inputs_poses_and_the_save_it_started_from()
+    {
+        var r = Sample();
+        var back = ReplayFile.Read(ReplayFile.Write(r), out var error);
+        Assert.Null(error);
+        Assert.NotNull(back);
+        Assert.Equal((r.level, r.vehicle, r.pressStep, r.endStep, r.distance, r.earned, r.runLine, r.keptLevel, r.accumulatorAtLoad),
+            (back!.level, back.vehicle, back.pressStep, back.endStep, back.distance, back.earned, back.runLine, back.keptLevel, back.accumulatorAtLoad));
+        Assert.Equal(r.save, back.save);
+        Assert.Equal(r.controls, back.controls);
+        Assert.Equal(r.events.AsSpan(0, r.eventCount).ToArray(), back.events.AsSpan(0, back.eventCount).ToArray());
+        Assert.Equal(r.poseCount, back.poseCount);
+        for (int i = 0; i < r.poseCount; i++)
+        {
+            Assert.True(Vector3.Distance(r.positions[i], back.positions[i]) < 0.002f, $"pose {i} moved");
+            Assert.True(MathF.Abs(Quaternion.Dot(r.rotations[i], back.rotations[i])) > 0.9999f, $"pose {i} turned");
+        }
+    }
+
+    public static TheoryData<string, string> Damages => new()
+    {
+        { "cut", "cut short" },
+        { "cut-header", "cut short" },
+        { "edited", "changed after it was written" },
+        { "garbage", "not a ParcelDrop replay" },
+        { "format", "replay format 9" },
+        { "empty", "not a ParcelDrop replay" },
+    };
+
+    static byte[] Damage(byte[] file, string how)
+    {
+        switch (how)
+        {
+            case "cut": return file[..(file.Length - 7)];
+            case "cut-header": return file[..6];
+            case "edited": file[file.Length / 2] ^= 0x40; return file;
+            case "garbage": return "{\"not\": \"a replay\"}"u8.ToArray();
+            case "format": file[4] = 9; return file;
+            default: return Array.Empty<byte>();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_replay_file_is_refused_with_one_sentence(string how, string expected)
+    {
+        var file = Damage(ReplayFile.Write(Sample()), how);
+        var r = ReplayFile.Read(file, out var error);
+        Assert.Null(r);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain("\n", error!);
+    }
+
+    [Fact]
+    public void A_replay_of_another_version_level_or_vehicle_is_refused()
+    {
+        var cases = new (Action<Replay> change, string expected)[]
+        {
+            (r => r.gameVersion = "parceldrop-0", "another version of the game"),
+            (r => r.level = 40, "level 41, which this game does not have"),
+            (r => r.vehicle = "hovercraft", "vehicle 'hovercraft'"),
+            (r => r.environment = "halloween", "'halloween' event"),
+        };
+        foreach (var (change, expected) in cases)
+        {
+            var r = Sample();
+            change(r);
+            Assert.Contains(expected, r.RefusalReason(5, id => id == "van"));
+        }
+        var other = Sample();
+        other.gameVersion = "parceldrop-0";
+        Assert.Contains("another version", Playback.Begin(other));
+        Assert.False(Playback.isActive);
+    }
+
+    [Fact]
+    public void The_command_line_refuses_a_truncated_replay_in_one_line_and_touches_nothing()
+    {
+        var dir = Path.Combine(scratch, "cli");
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "cut.pdreplay");
+        File.WriteAllBytes(file, Damage(ReplayFile.Write(Sample()), "cut"));
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = Program.Run(new[] { "--headless", "--replay", file, "--data-dir", Path.Combine(dir, "data"), "--frames", "5" }, Fixtures.Environment(dir)); }
+        finally { Console.SetError(old); }
+        Assert.Equal(7, code);
+        var lines = err.ToString().Trim().Split('\n');
+        Assert.Single(lines);
+        Assert.Contains("cut short", lines[0]);
+        Assert.False(File.Exists(Path.Combine(dir, "data", "replays", "last.pdreplay")));
+    }
+}
