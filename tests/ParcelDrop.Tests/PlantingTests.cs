@@ -174,6 +174,24 @@ public class PlantingTests : GameTest
     }
 
     [Fact]
+    public void A_pool_filled_by_another_level_is_cleared_and_planted_afresh()
+    {
+        var areas = new[] { Area(Sphere(3f, new Vector3(0, 10, 0)), 2f, SpawnType.SpawnInWholeCircle) };
+        var a = Planter(areas);
+        a.gameObject.name = "LevelA";
+        a.Plant();
+        var old = Pooled(a, 0);
+        var other = new[] { Area(Sphere(4f, new Vector3(50, 10, 0)), 2f, SpawnType.SpawnInWholeCircle) };
+        var b = Planter(other);
+        b.gameObject.name = "LevelB";
+        b.Plant();
+        Assert.Equal(8, (int)b._totalSpawned);
+        Frames(1);
+        Assert.All(old, o => Assert.True(o.IsDestroyed));
+        Assert.Contains(log, l => l.Contains("holds LevelA's objects, not LevelB's"));
+    }
+
+    [Fact]
     public void A_duplicate_key_only_warns_and_keeps_the_list()
     {
         var pool = TreePoolManager.Instance;
