@@ -30,7 +30,11 @@ public static class LifeBench
             double ms = sw.Elapsed.TotalMilliseconds;
             int lines = EngineObject.FindObjectsOfType<TrafficLine>().Sum(l => l.items.Count);
             int peds = EngineObject.FindObjectsOfType<Pedestrian>().Count;
-            Console.WriteLine($"  level {level + 1}: planting {ms:0.00} ms, {planter._totalSpawned:0} objects instantiated; {lines} traffic vehicles, {peds} pedestrians");
+            rt.Frame(Dt);
+            int verts = Vertices(Game.current.level.transform.Find("Life")!) + Vertices(TreePoolManager.Instance.transform);
+            int level0 = Vertices(Game.current.level.transform) - Vertices(Game.current.level.transform.Find("Life")!);
+            Console.WriteLine($"  level {level + 1}: planting {ms:0.00} ms, {planter._totalSpawned:0} objects instantiated; {lines} traffic vehicles, {peds} pedestrians; " +
+                              $"living things and planted objects draw {verts} vertices (the rest of the level {level0})");
             int load = (int)planter._totalSpawned + lines * 10 + peds * 10;
             if (load > most) { most = load; busiest = level; }
             Stop(dir);
@@ -97,15 +101,23 @@ public static class LifeBench
                         steps.Add(PhysicsWorld.Of(rt).LastFixedStepMilliseconds);
                     if (!released && game.vehicle.state == Vehicle.State.Rolling) { EngineObject.FindObjectOfType<PointerInput>()!.onStopInput.Invoke(); released = true; }
                 }
-                if (EngineObject.FindObjectsOfType<TrafficLine>().Any(l => l.anyItemHit)) hits++;
+                if (EngineObject.FindObjectsOfType<TrafficLine>().Any(l => l.WasHitBy(game.vehicle.body))) hits++;
                 dodged += EngineObject.FindObjectsOfType<Pedestrian>().Count(x => x.isJumped);
                 game.ReloadScene(false);
                 for (int i = 0; i < 600 && (Game.current == game || Game.current?.vehicle?.state != Vehicle.State.Preparing); i++) rt.Frame(Dt);
             }
             steps.Sort();
-            Console.WriteLine($"physics step in flight and roll-out on level {busiest + 1} with traffic, trees and pedestrians on: p50 {steps[steps.Count / 2]:0.000} ms, p99 {steps[steps.Count * 99 / 100]:0.000} ms (target p99 <= 2 ms); traffic hit in {hits} of 4 runs, {dodged} dodges");
+            Console.WriteLine($"physics step in flight and roll-out on level {busiest + 1} with traffic, trees and pedestrians on: p50 {steps[steps.Count / 2]:0.000} ms, p99 {steps[steps.Count * 99 / 100]:0.000} ms (target p99 <= 2 ms); the vehicle struck traffic in {hits} of 4 runs, {dodged} dodges");
             Stop(dir);
         }
+    }
+
+    static int Vertices(Transform root)
+    {
+        int n = 0;
+        foreach (var r in root.gameObject.GetComponentsInChildren<MeshRenderer>())
+            if (r.mesh != null) n += r.mesh.vertices.Length;
+        return n;
     }
 
     static (Runtime, string) Start(int level)

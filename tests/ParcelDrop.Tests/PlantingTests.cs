@@ -73,6 +73,32 @@ public class PlantingTests : GameTest
         Assert.Equal(attempts, Pooled(p, 0).Count);
     }
 
+    [Theory]
+    // kind, centre y, density, rule, expected key part
+    [InlineData("sphere", 10f, 1f, SpawnType.SpawnInWholeCircle, 9)]             // trunc(1 + √(5 × 10) + 1)
+    [InlineData("sphere", -10f, 1f, SpawnType.SpawnInWholeCircle, 0)]            // a negative product: 0
+    [InlineData("box", 3.7f, 2f, SpawnType.SpawnOnlyInsideThisCircle, 10)]       // trunc(1 + √(√12 × 3) × 2 + 3)
+    public void An_areas_pool_key_part_follows_its_extent_centre_density_and_rule(string kind, float y, float density, SpawnType rule, int guid)
+    {
+        var c = kind == "sphere" ? Sphere(5f, new Vector3(0, y, 0)) : Box(new Vector3(10, 1, 2), new Vector3(0, y, 0));
+        Assert.Equal(guid, Area(c, density, rule).GetGUID);
+    }
+
+    [Fact]
+    public void The_old_planter_makes_floor_of_radius_times_3_5_attempts_without_the_pool()
+    {
+        var go = new GameObject("Planter");
+        go.transform.position = new Vector3(0, 10, 0);
+        go.AddComponent<SphereCollider>().radius = 2f;
+        var p = go.AddComponent<Planter>();
+        p.prefabs = new[] { _tree };
+        Frames(1);
+        Assert.Equal(7, go.transform.childCount);
+        Assert.Null(go.GetComponent<SphereCollider>());
+        Assert.Contains(log, l => l.Contains("Count Spawned1 : 7"));
+        Assert.False(TreePoolManager.Instance.IsPoolContainsElements);
+    }
+
     [Fact]
     public void A_box_area_scatters_x_over_its_z_size_and_z_over_its_x_size()
     {
@@ -171,6 +197,24 @@ public class PlantingTests : GameTest
         var again = Planter(areas);
         again.Plant();
         Assert.Equal(6, (int)again._totalSpawned);
+    }
+
+    [Fact]
+    public void A_pool_filled_by_another_level_is_cleared_and_planted_afresh()
+    {
+        var areas = new[] { Area(Sphere(3f, new Vector3(0, 10, 0)), 2f, SpawnType.SpawnInWholeCircle) };
+        var a = Planter(areas);
+        a.gameObject.name = "LevelA";
+        a.Plant();
+        var old = Pooled(a, 0);
+        var other = new[] { Area(Sphere(4f, new Vector3(50, 10, 0)), 2f, SpawnType.SpawnInWholeCircle) };
+        var b = Planter(other);
+        b.gameObject.name = "LevelB";
+        b.Plant();
+        Assert.Equal(8, (int)b._totalSpawned);
+        Frames(1);
+        Assert.All(old, o => Assert.True(o.IsDestroyed));
+        Assert.Contains(log, l => l.Contains("holds LevelA's objects, not LevelB's"));
     }
 
     [Fact]

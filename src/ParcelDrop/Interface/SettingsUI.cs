@@ -7,6 +7,8 @@ namespace ParcelDrop.Interface;
 public sealed class SettingsUI : Component
 {
     public ToggleButton? vibrationToggleButton, soundToggleButton, QualityTypeButton, cameraShakeToggleButton;
+    /// Shown with --dev only: walkers in the levels, from the next start of a level.
+    public ToggleButton? pedestriansToggleButton;
 
     protected override void Start()
     {
@@ -45,6 +47,20 @@ public sealed class SettingsUI : Component
             });
         }
         StartShakeToggle();
+        StartPedestriansToggle();
+    }
+
+    void StartPedestriansToggle()
+    {
+        if (pedestriansToggleButton == null) return;
+        var row = pedestriansToggleButton.transform.parent;
+        if (row == null || !DevPane.devMode) return;
+        row.gameObject.SetActive(true);
+        // Room for the extra row above the version line.
+        var rect = GetComponent<RectTransform>();
+        if (rect != null) rect.sizeDelta += new System.Numerics.Vector2(0f, 100f);
+        pedestriansToggleButton.SetActive(World.PedestrianSpawner.pedestriansEnabled);
+        pedestriansToggleButton.onToggled.Add(on => World.PedestrianSpawner.pedestriansEnabled = on);
     }
 
     void StartShakeToggle()

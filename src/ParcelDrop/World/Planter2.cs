@@ -34,8 +34,20 @@ public sealed partial class Planter2 : Component
     public void Plant()
     {
         _planted = true;
-        if (TreePoolManager.Instance.IsPoolContainsElements) Reuse();
-        else FirstPlanting();
+        var pool = TreePoolManager.Instance;
+        string owner = GetComponentInParent<GameLevel>(true)?.name ?? gameObject.name;
+        if (pool.IsPoolContainsElements && pool.owner != null && pool.owner != owner)
+        {
+            // Another level's trees would stand here and none of ours; start this level afresh.
+            Log.Warning($"[Planter2] the tree pool holds {pool.owner}'s objects, not {owner}'s; planting afresh");
+            pool.ClearPool();
+        }
+        if (pool.IsPoolContainsElements) Reuse();
+        else
+        {
+            pool.owner = owner;
+            FirstPlanting();
+        }
     }
 
     void FirstPlanting()

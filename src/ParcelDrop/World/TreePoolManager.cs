@@ -11,6 +11,9 @@ public sealed class TreePoolManager
     Dictionary<int, List<GameObject>>? _treeDictionary;
     readonly List<Destructible> _destroyedTrees = new();
     GameObject? _holder;
+
+    /// The level whose planter filled the pool; cleared with it.
+    public string? owner;
     Runtime? _runtime;
 
     /// The map exists and has at least one key, even with empty lists.
@@ -37,6 +40,7 @@ public sealed class TreePoolManager
         if (!Runtime.HasCurrent || ReferenceEquals(_runtime, Runtime.Current)) return;
         _runtime = Runtime.Current;
         _treeDictionary = null;
+        owner = null;
         _destroyedTrees.Clear();
         _holder = null;
     }
@@ -102,5 +106,6 @@ public sealed class TreePoolManager
             list.Clear();
         }
         _treeDictionary.Clear();
+        owner = null;
     }
 }
