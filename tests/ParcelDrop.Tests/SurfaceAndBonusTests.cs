@@ -295,3 +295,50 @@ public class SurfaceAndBonusTests : ShippedSceneTest
         Assert.True(spun, "the wheel meshes turn while the vehicle moves");
     }
 }
+
+/// Speed lines: they grow with speed between the two marks and leave with the flight.
+public class SpeedLinesTests : GameTest
+{
+    [Theory]
+    [InlineData(10f, 0f)]   // below minSpeed
+    [InlineData(20f, 0f)]   // at minSpeed
+    [InlineData(25f, 25f)]  // half way
+    [InlineData(30f, 50f)]  // at maxSpeed
+    [InlineData(60f, 50f)]  // beyond it
+    public void The_rate_follows_speed_between_the_marks(float speed, float rate)
+    {
+        var body = new GameObject("Body").AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var fx = new GameObject("Lines");
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.rateOverTime = 50f;
+        var s = fx.AddComponent<ParcelDrop.Vehicles.SpeedEffect>();
+        s.target = body;
+        s.particles = ps;
+        s.minSpeed = 20f;
+        s.maxSpeed = 30f;
+        Frames(1);
+        body.velocity = new Vector3(0, 0, speed);
+        Frames(1);
+        Assert.Equal(rate, ps.rateOverTime, 2);
+        Assert.Equal(50f, s.maxParticles);
+    }
+}
+
+public class SpeedLinesInFlightTests : ShippedSceneTest
+{
+    [Fact]
+    public void The_speed_lines_fly_with_the_vehicle_and_go_when_it_lands()
+    {
+        var game = StartGame();
+        var v = Launch(game);
+        var lines = v.speedEffect;
+        Assert.NotNull(lines);
+        Frames(10);
+        Assert.True(lines!.particles!.rateOverTime > 0, "a launch is fast enough for speed lines");
+        Assert.True(Vector3.Distance(lines.transform.position, v.body!.position) < 0.01f);
+        Until(() => v.state == Vehicle.State.Rolling, 600, "never landed");
+        Frames(1);
+        Assert.True(lines == null, "the speed lines are gone after the landing");
+    }
+}
