@@ -205,10 +205,16 @@ public class SurfaceAndBonusTests : ShippedSceneTest
     [Fact]
     public void A_whole_run_collects_pickups_and_a_bonus_and_the_bonus_is_in_its_earnings()
     {
+        Rng.Seed(7);
         var game = StartGame();
         var surface = game.level!.surfaceEffects;
         Assert.NotNull(surface);
         var v = Launch(game);
+        Until(() => v.state == Vehicle.State.Rolling, 600, "never landed");
+        // A crate straight ahead of the rolling vehicle, so the hit does not hang on how it bounces.
+        var crate = game.level.transform.Find("Effects/BonusCrate1")!.gameObject.GetComponent<Rigidbody>()!;
+        var ahead = v.body!.velocity with { Y = 0 };
+        crate.MovePosition(v.body.position + Vector3.Normalize(ahead) * 6f);
         int mostLabels = 0;
         for (int i = 0; i < 60 * 30 && v.state != Vehicle.State.Completed; i++)
         {
@@ -230,6 +236,7 @@ public class SurfaceAndBonusTests : ShippedSceneTest
     [InlineData(false)]
     public void Sliding_switches_the_dust_and_only_with_sound_on_the_sound(bool soundOn)
     {
+        Rng.Seed(7);
         var game = StartGame();
         var surface = game.level!.surfaceEffects!;
         if (!soundOn)
@@ -277,6 +284,7 @@ public class SurfaceAndBonusTests : ShippedSceneTest
     [Fact]
     public void Wheels_draw_their_marks_in_the_colour_of_the_ground_and_spin_with_speed()
     {
+        Rng.Seed(7);
         var game = StartGame();
         var v = Launch(game);
         Until(() => v.state == Vehicle.State.Rolling, 600, "never landed");
