@@ -281,6 +281,31 @@ public class SurfaceAndBonusTests : ShippedSceneTest
         Assert.NotEqual(rig, game.cameraController.transform.rotation);
     }
 
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1e12f, false)]  // below the object's own threshold: no effect at all, not the level's instead
+    public void Landing_on_an_object_with_its_own_impact_leaves_the_ground_dust_out(float threshold, bool ownEffect)
+    {
+        Rng.Seed(7);
+        var game = StartGame();
+        var surface = game.level!.surfaceEffects!;
+        var v = Launch(game);
+        // A deck under the end of the flight, so the first touch-down is on it.
+        var deck = new GameObject("Deck") { layer = 10 };
+        deck.transform.position = new Vector3(100, 3.5f, 0);
+        deck.AddComponent<BoxCollider>().size = new Vector3(80, 1, 40);
+        var dust = new GameObject("DeckDust");
+        dust.AddComponent<ParticleSystem>();
+        dust.SetActive(false);
+        var impact = deck.AddComponent<ImpactEffect>();
+        impact.threshold = threshold;
+        impact.effectPrefab = dust;
+        Until(() => v.state == Vehicle.State.Rolling, 600, "never landed");
+        Assert.True(v.transform.position.Y > 3.5f, $"landed off the deck at {v.transform.position}");
+        Assert.Equal(0, surface.impactsSpawned);
+        Assert.Equal(ownEffect, impact.spawned > 0);
+    }
+
     [Fact]
     public void Wheels_draw_their_marks_in_the_colour_of_the_ground_and_spin_with_speed()
     {
