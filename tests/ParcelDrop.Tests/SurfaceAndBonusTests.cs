@@ -205,10 +205,16 @@ public class SurfaceAndBonusTests : ShippedSceneTest
     [Fact]
     public void A_whole_run_collects_pickups_and_a_bonus_and_the_bonus_is_in_its_earnings()
     {
+        Rng.Seed(7);
         var game = StartGame();
         var surface = game.level!.surfaceEffects;
         Assert.NotNull(surface);
         var v = Launch(game);
+        Until(() => v.state == Vehicle.State.Rolling, 600, "never landed");
+        // A crate straight ahead of the rolling vehicle, so the hit does not hang on how it bounces.
+        var crate = game.level.transform.Find("Effects/BonusCrate1")!.gameObject.GetComponent<Rigidbody>()!;
+        var ahead = v.body!.velocity with { Y = 0 };
+        crate.MovePosition(v.body.position + Vector3.Normalize(ahead) * 6f);
         int mostLabels = 0;
         for (int i = 0; i < 60 * 30 && v.state != Vehicle.State.Completed; i++)
         {
@@ -230,6 +236,7 @@ public class SurfaceAndBonusTests : ShippedSceneTest
     [InlineData(false)]
     public void Sliding_switches_the_dust_and_only_with_sound_on_the_sound(bool soundOn)
     {
+        Rng.Seed(7);
         var game = StartGame();
         var surface = game.level!.surfaceEffects!;
         if (!soundOn)
@@ -274,9 +281,35 @@ public class SurfaceAndBonusTests : ShippedSceneTest
         Assert.NotEqual(rig, game.cameraController.transform.rotation);
     }
 
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1e12f, false)]  // below the object's own threshold: no effect at all, not the level's instead
+    public void Landing_on_an_object_with_its_own_impact_leaves_the_ground_dust_out(float threshold, bool ownEffect)
+    {
+        Rng.Seed(7);
+        var game = StartGame();
+        var surface = game.level!.surfaceEffects!;
+        var v = Launch(game);
+        // A deck under the end of the flight, so the first touch-down is on it.
+        var deck = new GameObject("Deck") { layer = 10 };
+        deck.transform.position = new Vector3(100, 3.5f, 0);
+        deck.AddComponent<BoxCollider>().size = new Vector3(80, 1, 40);
+        var dust = new GameObject("DeckDust");
+        dust.AddComponent<ParticleSystem>();
+        dust.SetActive(false);
+        var impact = deck.AddComponent<ImpactEffect>();
+        impact.threshold = threshold;
+        impact.effectPrefab = dust;
+        Until(() => v.state == Vehicle.State.Rolling, 600, "never landed");
+        Assert.True(v.transform.position.Y > 3.5f, $"landed off the deck at {v.transform.position}");
+        Assert.Equal(0, surface.impactsSpawned);
+        Assert.Equal(ownEffect, impact.spawned > 0);
+    }
+
     [Fact]
     public void Wheels_draw_their_marks_in_the_colour_of_the_ground_and_spin_with_speed()
     {
+        Rng.Seed(7);
         var game = StartGame();
         var v = Launch(game);
         Until(() => v.state == Vehicle.State.Rolling, 600, "never landed");
@@ -293,5 +326,52 @@ public class SurfaceAndBonusTests : ShippedSceneTest
         }
         Assert.True(marked, "a wheel on the ground leaves a mark of the ground's colour");
         Assert.True(spun, "the wheel meshes turn while the vehicle moves");
+    }
+}
+
+/// Speed lines: they grow with speed between the two marks and leave with the flight.
+public class SpeedLinesTests : GameTest
+{
+    [Theory]
+    [InlineData(10f, 0f)]   // below minSpeed
+    [InlineData(20f, 0f)]   // at minSpeed
+    [InlineData(25f, 25f)]  // half way
+    [InlineData(30f, 50f)]  // at maxSpeed
+    [InlineData(60f, 50f)]  // beyond it
+    public void The_rate_follows_speed_between_the_marks(float speed, float rate)
+    {
+        var body = new GameObject("Body").AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var fx = new GameObject("Lines");
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.rateOverTime = 50f;
+        var s = fx.AddComponent<ParcelDrop.Vehicles.SpeedEffect>();
+        s.target = body;
+        s.particles = ps;
+        s.minSpeed = 20f;
+        s.maxSpeed = 30f;
+        Frames(1);
+        body.velocity = new Vector3(0, 0, speed);
+        Frames(1);
+        Assert.Equal(rate, ps.rateOverTime, 2);
+        Assert.Equal(50f, s.maxParticles);
+    }
+}
+
+public class SpeedLinesInFlightTests : ShippedSceneTest
+{
+    [Fact]
+    public void The_speed_lines_fly_with_the_vehicle_and_go_when_it_lands()
+    {
+        var game = StartGame();
+        var v = Launch(game);
+        var lines = v.speedEffect;
+        Assert.NotNull(lines);
+        Frames(10);
+        Assert.True(lines!.particles!.rateOverTime > 0, "a launch is fast enough for speed lines");
+        Assert.True(Vector3.Distance(lines.transform.position, v.body!.position) < 0.01f);
+        Until(() => v.state == Vehicle.State.Rolling, 600, "never landed");
+        Frames(1);
+        Assert.True(lines == null, "the speed lines are gone after the landing");
     }
 }

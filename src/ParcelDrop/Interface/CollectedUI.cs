@@ -24,6 +24,6 @@ public sealed class CollectedUI : Component
     public void SetValue(int value)
     {
         textField?.SetValue(value);
-        gameObject.SetActive(true);
+        if (enabled) gameObject.SetActive(true);
     }
 }

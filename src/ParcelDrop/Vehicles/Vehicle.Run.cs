@@ -113,7 +113,11 @@ public sealed partial class Vehicle
         SetState(State.Completed);
     }
 
-    void StopFlyingEffects() => Game.current?.sound?.SetLoop(flyingLoopKey, false);
+    void StopFlyingEffects()
+    {
+        Game.current?.sound?.SetLoop(flyingLoopKey, false);
+        if (speedEffect != null) Destroy(speedEffect.gameObject);
+    }
 
     void SetStopLights(bool on)
     {

@@ -19,6 +19,8 @@ public sealed partial class Vehicle : Component
     /// Set while a launch bar is up: the press fixes the bar, and the bar starts the run.
     public bool startsByLaunchBar;
     [NotSerialized] public FinalPhasePhysics? fpp;
+    /// Speed lines in flight; gone once the vehicle lands or the run ends. May be absent.
+    public SpeedEffect? speedEffect;
     public Rigidbody? body;
     public List<Wheel> wheels = new();
     public StopLights[] stopLights = Array.Empty<StopLights>();

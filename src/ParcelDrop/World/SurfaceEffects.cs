@@ -44,6 +44,15 @@ public sealed class SurfaceEffects : Component
     {
         var level = GetComponentInParent<GameLevel>(true);
         if (level != null && level.surfaceEffects == null) level.surfaceEffects = this;
+        // Made with the level, so the run's first frame copies nothing.
+        if (impactEffectPrefab != null && impactEffectPrefab.GetComponent<ParticleSystem>() != null)
+        {
+            var live = Instantiate(impactEffectPrefab, transform);
+            live.name = impactEffectPrefab.name + " (live)";
+            live.SetActive(true);
+            _impactBurst = live.GetComponent<ParticleSystem>();
+            _impactBurst!.Stop();
+        }
     }
 
     bool SoundOn => _sound == null || _sound.isSettingEnabled;
@@ -63,14 +72,6 @@ public sealed class SurfaceEffects : Component
         {
             slideEffect.emissionEnabled = false;
             slideEffect.Play();
-        }
-        if (impactEffectPrefab != null && impactEffectPrefab.GetComponent<ParticleSystem>() != null)
-        {
-            var live = Instantiate(impactEffectPrefab, transform);
-            live.name = impactEffectPrefab.name + " (live)";
-            live.SetActive(true);
-            _impactBurst = live.GetComponent<ParticleSystem>();
-            _impactBurst!.Stop();
         }
     }
 
