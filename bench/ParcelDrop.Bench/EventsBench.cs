@@ -13,7 +13,8 @@ public static class EventsBench
 
     sealed class Clock : IWallClock
     {
-        public DateTime Now { get; } = new(2026, 12, 28, 12, 0, 0, DateTimeKind.Local);
+        public Clock(DateTime now) => Now = now;
+        public DateTime Now { get; }
         public DateTime UtcNow => Now.ToUniversalTime();
     }
 
@@ -34,7 +35,8 @@ public static class EventsBench
         LevelManagerV2.instance = null;
         Templates.ClearCache();
         var oldClock = WallClock.Current;
-        if (events) WallClock.Current = new Clock();
+        // The baseline runs in June, outside every window.
+        WallClock.Current = new Clock(events ? new DateTime(2026, 12, 28, 12, 0, 0, DateTimeKind.Local) : new DateTime(2026, 6, 15, 12, 0, 0, DateTimeKind.Local));
         Prefs.Store = new PreferenceStore(dir);
         Prefs.SetFloat("level_best_distance_0", 120);
         Prefs.SetInt("is_gdpr_accepted", 1);

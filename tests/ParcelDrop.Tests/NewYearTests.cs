@@ -252,6 +252,72 @@ public class NewYearTests : EventSceneTest
     }
 
     [Fact]
+    public void A_stage_deals_at_most_four_prizes_and_without_crash_repairs_no_crash_card_or_hint()
+    {
+        var game = Start();
+        var ny = game.timedEvents!.newYear!;
+        ny.items = new[] { Item("a", PrizeType.SmallMoney, 1), Item("b", PrizeType.BigMoney, 1), Item("c", PrizeType.Upgrade_1, 1), Item("d", PrizeType.Upgrade_2, 1), Item("e", PrizeType.UpgradeAll_1, 1), Item("crash", PrizeType.Crash, 1) };
+        ny.categories = new[] { new NewYearEventManager.PrizeCategory { key = "risky", items = new[] { "crash", "a" } } };
+        ny.stages = new[] { new NewYearEventManager.Stage { prizes = new[] { "a", "b", "c", "d", "e" } }, new NewYearEventManager.Stage { prizes = new[] { "risky", "crash", "b" } } };
+        game.Save.SetNewYearCurrentIndex(0);
+        var dealt = ny.GetRandomPrizes();
+        Assert.Equal(4, dealt.Count);
+        Assert.DoesNotContain(dealt, p => p.key == "e");
+
+        Services.FirebaseHelper.nyCrashRewardedNum.Value = 0;
+        game.Save.SetNewYearCurrentIndex(1);
+        for (int i = 0; i < 20; i++)
+        {
+            var p = ny.GetRandomPrizes();
+            Assert.DoesNotContain(p, x => x.prizeType == PrizeType.Crash);
+            Assert.Equal(new[] { "a", "b" }, p.Select(x => x.key).OrderBy(k => k));
+        }
+        Open(game);
+        Assert.False(Popup(game).crashHint!.activeSelf);
+        Services.FirebaseHelper.nyCrashRewardedNum.Value = 2;
+        Popup(game).ShowDefault();
+        Assert.True(Popup(game).crashHint!.activeSelf);
+    }
+
+    [Fact]
+    public void After_a_crash_the_next_two_deliveries_are_immune_and_the_third_is_not()
+    {
+        var game = Start("moneynew_year=100;new_year_crash_immune=3");
+        var ny = game.timedEvents!.newYear!;
+        ny.stages = Enumerable.Range(0, 6).Select(_ => new NewYearEventManager.Stage { prizes = new[] { "a" } }).ToArray();
+        var left = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(ny.Deliver() >= 0);
+            left.Add(game.Save.GetNewYearCrashImmune());
+        }
+        // Immune while the card games of the deliveries after the crash run: 2, 1, then 0.
+        Assert.Equal(new[] { 2, 1, 0 }, left);
+        Assert.Equal(70, ny.GetTrees());
+    }
+
+    [Fact]
+    public void Four_cards_and_three_prizes_repeat_the_last_and_an_upgrade_two_raises_that_upgrade_by_two()
+    {
+        var game = Start();
+        var cg = DealtGame(game, Item("a", PrizeType.SmallMoney, 0), Item("b", PrizeType.SmallMoney, 0), Item("up", PrizeType.Upgrade_2, 1));
+        Assert.Equal(4, cg.cards.Count(c => c.prizeItem.key.Length > 0));
+        var ups = cg.cards.Where(c => c.prizeItem.key == "up").ToArray();
+        Assert.InRange(ups.Length, 1, 2);
+        var tapped = cg.cards.First(c => c.prizeItem.key != "up");
+        Tap(tapped);
+        var opened = cg.cards.Single(c => c.IsOpened());
+        Assert.Equal("up", opened.prizeItem.key);
+        // The first unopened card in card order holding the prize is the one moved under the finger.
+        Assert.Same(cg.cards.First(c => c.prizeItem.key == "up"), opened);
+        Until(() => cg.collectButton!.gameObject.activeSelf, 120, "no result");
+        var type = (Progression.UpgradeUI.UpgradeType)opened.upgradeIndex;
+        int before = game.GetUpgradeLevel(type);
+        Tap(cg.collectButton);
+        Assert.Equal(before + 2, game.GetUpgradeLevel(type));
+    }
+
+    [Fact]
     public void The_weighted_draw_follows_the_weights_for_a_fixed_seed_and_copes_with_empty_lists()
     {
         Rng.Seed(42);

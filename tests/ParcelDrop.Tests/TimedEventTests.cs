@@ -85,6 +85,24 @@ public class TimedEventTests : EventSceneTest
     public void A_window_that_forms_no_date_is_refused_rather_than_thrown(int sd, int sm, int ed, int em)
         => Assert.False(EventManager.TryGetOfferWindow(Window(sd, sm, ed, em), new DateTime(2026, 10, 31), out _, out _));
 
+    [Theory]
+    [InlineData("""{ "halloween": { "enabled": true, "start": { "day": 1, "month": 10 }, "end": { "day": 2, "month": 11 } } }""")]
+    [InlineData("""{ "TIMED_EVENTS": { "halloween": { "enabled": true, "start": { "day": 1, "month": 10 }, "end": { "day": 2, "month": 11 } } } }""")]
+    [InlineData("""{ "TIMED_EVENTS": "{ \"halloween\": { \"enabled\": true, \"start\": { \"day\": 1, \"month\": 10 }, \"end\": { \"day\": 2, \"month\": 11 } } }" }""")]
+    public void An_events_file_may_hold_the_events_themselves_or_the_remote_document(string json)
+    {
+        Assert.Null(EventManager.ParseDocument(json));
+        var c = EventManager.configs["halloween"];
+        Assert.Equal((true, 1, 10, 2, 11), (c.isEnabled, c.startOfferDay, c.startOfferMonth, c.endOfferDay, c.endOfferMonth));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("""{ "TIMED_EVENTS": "oops" }""")]
+    public void An_events_file_that_is_not_an_object_of_events_is_refused(string json)
+        => Assert.NotNull(EventManager.ParseDocument(json));
+
     [Fact]
     public void An_invalid_remote_date_switches_that_event_off_with_one_line_and_the_others_run()
     {

@@ -18,6 +18,7 @@ public abstract partial class EventManager : Component
 
     /// The window forms no calendar date: the event stays off for this scene.
     protected bool invalidWindow;
+    static readonly HashSet<(string, TimedEventConfig)> s_reported = new();
 
     /// Builds the window of one member of "TIMED_EVENTS"; missing members read as false and 0.
     public static void Parse(KeyValuePair<string, JsonNode?> keyValue)
@@ -73,7 +74,8 @@ public abstract partial class EventManager : Component
     {
         if (configs.TryGetValue(eventKey, out var remote)) config = remote;
         invalidWindow = !TryGetOfferWindow(config, WallClock.Now, out _, out _);
-        if (invalidWindow)
+        // Said once per window and process, not at every scene start.
+        if (invalidWindow && s_reported.Add((eventKey, config)))
             Log.Warning($"[EventManager] {eventKey}: window {config.startOfferDay}.{config.startOfferMonth} to {config.endOfferDay}.{config.endOfferMonth} is no calendar date; the event is off");
     }
 

@@ -55,8 +55,11 @@ public sealed class HalloweenScreen : Component, IMenuScreen
         }
         if (timer != null)
         {
+            // Before the activation there is no period to count down yet.
+            bool running = hw.IsActiveTimerLaunched();
             timer.SetEndDate(activeEnd, () => timer.enabled = false);
-            timer.enabled = hw.IsActiveTimerLaunched();
+            timer.enabled = running;
+            timer.gameObject.SetActive(running);
         }
         bool completed = hw.IsRewardCollectedThisYear();
         eventCompletedView?.SetActive(completed);

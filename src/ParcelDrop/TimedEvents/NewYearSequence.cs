@@ -53,6 +53,7 @@ public sealed class NewYearSequence : Component
         for (int i = 0; i < items.Count; i++)
         {
             items[i].completed?.SetActive(save.IsNewYearDeliveryCompleted(i));
+            items[i].gameObject.GetComponent<NewYearStageMarker>()?.Refresh();
             var vehicle = ny.IsVehiclePrize(i);
             if (items[i].preview != null && vehicle != null) ShowPreview(items[i], vehicle);
         }
