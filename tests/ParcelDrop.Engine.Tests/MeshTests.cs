@@ -15,6 +15,7 @@ public class MeshTests : EngineTest
         new object[] { "sphere", MeshBuilder.Sphere(1f, 5, 8) },
         new object[] { "capsule", MeshBuilder.Capsule(0.5f, 2f, 8) },
         new object[] { "wedge", MeshBuilder.Wedge(new Vector3(2, 1, 4)) },
+        new object[] { "subdivided box", MeshBuilder.SubdividedBox(new Vector3(2, 1, 4), (3, 2, 5)) },
     };
 
     /// Closed and facing out: every edge is shared by exactly two triangles (ignoring

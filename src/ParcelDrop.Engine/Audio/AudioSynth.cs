@@ -22,6 +22,7 @@ public static class AudioSynth
     {
         "engine", "boost", "impact_light", "impact_medium", "impact_heavy", "scrape", "coin", "ticket", "click", "popup", "success", "whoosh", "crash", "tick", "jingle", "wind",
         "pickup", "slide", "finish_hit",
+        "shatter_wood", "shatter_metal", "shatter_glass", "dent", "door_slam",
     };
 
     static AudioClip Make(string key) => key switch
@@ -32,6 +33,21 @@ public static class AudioSynth
         "impact_medium" => Clip(key, 0.3f, (t, i) => Env(t, 0.3f, 16) * (Noise(i) * 0.6f + MathF.Sin(t * MathF.Tau * 120) * 0.5f)),
         "impact_heavy" => Clip(key, 0.6f, (t, i) => Env(t, 0.6f, 8) * (Noise(i) * 0.7f + MathF.Sin(t * MathF.Tau * 60) * 0.6f)),
         "crash" => Clip(key, 0.9f, (t, i) => Env(t, 0.9f, 5) * Noise(i) * 0.9f),
+        // A dry crack over a low knock, with a few splinters after it.
+        "shatter_wood" => Clip(key, 0.5f, (t, i) => Env(t, 0.5f, 14) * (Noise(i) * 0.6f + MathF.Sin(t * MathF.Tau * 95) * 0.5f)
+            + (t > 0.08f && t < 0.1f || t > 0.17f && t < 0.185f ? Noise(i * 7) * 0.35f : 0f)),
+        // A clang: inharmonic partials ringing out over a short burst of noise.
+        "shatter_metal" => Clip(key, 0.8f, (t, i) => Env(t, 0.8f, 6) * (MathF.Sin(t * MathF.Tau * 523) * 0.25f + MathF.Sin(t * MathF.Tau * 1347) * 0.18f
+            + MathF.Sin(t * MathF.Tau * 2161) * 0.12f) + Env(t, 0.08f, 40) * Noise(i) * 0.5f),
+        // Bright noise and tinkles falling in after it.
+        "shatter_glass" => Clip(key, 0.7f, (t, i) => Env(t, 0.7f, 9) * (Noise(i) - Noise(i - 1)) * 0.35f
+            + Env(t - 0.05f, 0.3f, 20) * MathF.Sin(t * MathF.Tau * 3520) * 0.2f + Env(t - 0.14f, 0.3f, 22) * MathF.Sin(t * MathF.Tau * 4680) * 0.16f
+            + Env(t - 0.26f, 0.3f, 25) * MathF.Sin(t * MathF.Tau * 3950) * 0.12f),
+        // A dull crunch of sheet metal giving way.
+        "dent" => Clip(key, 0.3f, (t, i) => Env(t, 0.3f, 15) * (MathF.Sin(t * MathF.Tau * (80 - 60 * t)) * 0.6f + Noise(i / 3) * 0.35f)),
+        // A door banging shut: a hollow thump and the latch.
+        "door_slam" => Clip(key, 0.3f, (t, i) => Env(t, 0.3f, 18) * MathF.Sin(t * MathF.Tau * 110) * 0.6f
+            + (t > 0.04f && t < 0.055f ? Square(t * 2400) * 0.25f : 0f)),
         "scrape" => Clip(key, 1.0f, (t, i) => 0.3f * Noise(i) * (0.7f + 0.3f * MathF.Sin(t * MathF.Tau * 9))),
         "coin" => Clip(key, 0.25f, (t, i) => Env(t, 0.25f, 10) * Square(t * (t < 0.07f ? 988 : 1319)) * 0.35f),
         "ticket" or "tick" => Clip(key, 0.05f, (t, i) => Env(t, 0.05f, 60) * Square(t * 1800) * 0.3f),
@@ -73,7 +89,7 @@ public static class AudioSynth
         return new AudioClip(name, s);
     }
 
-    static float Env(float t, float len, float decay) => t > len ? 0f : MathF.Exp(-t * decay);
+    static float Env(float t, float len, float decay) => t < 0f || t > len ? 0f : MathF.Exp(-t * decay);
     static float Saw(float phase) => 2f * (phase - MathF.Floor(phase + 0.5f));
     static float Square(float phase) => phase - MathF.Floor(phase) < 0.5f ? 1f : -1f;
 

@@ -324,7 +324,10 @@ public sealed partial class PhysicsWorld
         _triggerOrder.Sort();
         foreach (var key in _triggerOrder)
         {
-            var (t, o) = _triggerPairs[key];
+            // A callback before this one may have switched one side off (a prop that breaks on
+            // the first of a vehicle's colliders to enter), which forgets its pairs.
+            if (!_triggerPairs.TryGetValue(key, out var pair)) continue;
+            var (t, o) = pair;
             var kind = _triggerBefore.Contains(key) ? CallKind.Stay : CallKind.Enter;
             SendTrigger(t, o, kind);
             SendTrigger(o, t, kind);

@@ -50,6 +50,30 @@ public static class MeshBuilder
         return Hull(pts, color, b > 0 ? "bevel box" : "box");
     }
 
+    /// A box whose faces are grids of divisions cells along each axis: more corners to push in
+    /// where it dents, at a vertex count that stays low (welded, one vertex per lattice point).
+    public static Mesh SubdividedBox(Vector3 size, (int x, int y, int z) divisions, Color? color = null)
+    {
+        int nx = Math.Max(1, divisions.x), ny = Math.Max(1, divisions.y), nz = Math.Max(1, divisions.z);
+        var h = size / 2f;
+        var bld = new Builder { color = color ?? Color.white };
+        Vector3 P(int i, int j, int k) => new(-h.X + size.X * i / nx, -h.Y + size.Y * j / ny, -h.Z + size.Z * k / nz);
+        // One face: a grid over two axes at a fixed third, wound so cross(b - a, c - a) points out.
+        void Face(int na, int nb, Func<int, int, Vector3> at)
+        {
+            for (int a = 0; a < na; a++)
+                for (int b = 0; b < nb; b++)
+                    bld.Quad(bld.V(at(a, b)), bld.V(at(a + 1, b)), bld.V(at(a + 1, b + 1)), bld.V(at(a, b + 1)));
+        }
+        Face(ny, nz, (j, k) => P(nx, j, k));        // +X
+        Face(nz, ny, (k, j) => P(0, j, k));         // -X
+        Face(nz, nx, (k, i) => P(i, ny, k));        // +Y
+        Face(nx, nz, (i, k) => P(i, 0, k));         // -Y
+        Face(nx, ny, (i, j) => P(i, j, nz));        // +Z
+        Face(ny, nx, (j, i) => P(i, j, 0));         // -Z
+        return bld.Build("subdivided box", color.HasValue);
+    }
+
     public static Mesh Cylinder(float radius, float height, int segments = 12, Color? color = null)
         => Frustum(radius, radius, height, segments, color, "cylinder");
 
@@ -239,7 +263,7 @@ public static class MeshBuilder
         var kind = kindEl.GetString()!.ToLowerInvariant();
         Mesh mesh = kind switch
         {
-            "box" => Box(V3("size", Vector3.One), color),
+            "box" => e.TryGetProperty("divisions", out _) ? SubdividedBox(V3("size", Vector3.One), Divisions(e, ctx), color) : Box(V3("size", Vector3.One), color),
             "bevelbox" => BevelBox(V3("size", Vector3.One), F("bevel", 0.1f), color),
             "cylinder" => Cylinder(F("radius", 0.5f), F("height", 1f), I("segments", 12), color),
             "cone" => Cone(F("radius", 0.5f), F("height", 1f), I("segments", 12), color),
@@ -254,6 +278,14 @@ public static class MeshBuilder
             foreach (var p in c)
                 if (!float.IsFinite(p.X + p.Y + p.Z)) throw ctx.Error("mesh has non-finite vertices");
         return mesh;
+    }
+
+    static (int, int, int) Divisions(JsonElement e, ConvertContext ctx)
+    {
+        var d = e.GetProperty("divisions");
+        if (d.ValueKind != JsonValueKind.Array || d.GetArrayLength() != 3 || d.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+            throw ctx.Error("mesh \"divisions\" must be three whole numbers");
+        return (Math.Clamp(d[0].GetInt32(), 1, 64), Math.Clamp(d[1].GetInt32(), 1, 64), Math.Clamp(d[2].GetInt32(), 1, 64));
     }
 
     static Mesh GridFromJson(JsonElement e, ConvertContext ctx, Color? color)

@@ -34,6 +34,9 @@ public sealed partial class Vehicle
             {
                 SetStopLights(true);
                 body.isKinematic = true;
+                // A vehicle still creeping below the rest speed moved in the last step: the run
+                // is stored from where it stopped, not from a step before.
+                if (IsGameVehicle) Game.current!.level?.distanceMeter?.Measure();
                 endReason = EndReason.Rest;
                 SetState(State.Completed);
             }

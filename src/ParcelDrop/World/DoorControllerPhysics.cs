@@ -37,6 +37,8 @@ public sealed class DoorControllerPhysics : Component
     int _currentCollisionCount;
     /// Local Euler angles as read at the last physics step.
     public Vector3 LocalRotation;
+    /// Played when an open door bangs shut.
+    public string slamSfx = "";
     Vehicle? _vehicle;
     ColliderEvent? _ownEvent;
     ColliderEvent[] _events = Array.Empty<ColliderEvent>();
@@ -154,6 +156,9 @@ public sealed class DoorControllerPhysics : Component
     void Slam()
     {
         _slam?.Kill();
+        // Only a door that stood open makes a bang; one already shut is just pushed again.
+        if (MathF.Abs(Mathf.DeltaAngle(transform.localEulerAngles.Y, ClosedRotationState)) > 10f)
+            Flow.Game.current?.sound?.PlayEffect(slamSfx);
         _slam = transform.TweenLocalRotation(new Vector3(0f, ClosedRotationState, 0f), 1f);
     }
 
