@@ -87,7 +87,7 @@ public sealed partial class EventSystem
         if (focused == null && PlayAreaAtMiddle()) return;
         var next = PickDefault();
         // Covered, not gone: remember it for when the screen on top closes.
-        if (focused != null && next != null && focused.IsInteractable() && focused.gameObject.activeInHierarchy && !_returnTo.Contains(focused))
+        if (focused != null && focused.IsInteractable() && focused.gameObject.activeInHierarchy && !_returnTo.Contains(focused))
         {
             if (_returnTo.Count >= 8) _returnTo.RemoveAt(0);
             _returnTo.Add(focused);
@@ -258,7 +258,8 @@ public sealed partial class EventSystem
         return best;
     }
 
-    /// Spatial navigation: the nearest button in the direction pressed, preferring those in line.
+    /// Spatial navigation: the nearest button in the direction pressed (within a wide cone),
+    /// preferring those in line.
     void Move(Vector2 dir)
     {
         if (focused == null || !CanFocus(focused)) { SetFocus(PickDefault()); return; }
@@ -272,6 +273,8 @@ public sealed partial class EventSystem
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            // Far off to the side is not "that way" (Up from the right edge must not jump to the left corner).
+            if (across > along * 2f) continue;
             float score = along + across * 2f;
             if (score < bestScore) { bestScore = score; best = s; }
         }
