@@ -145,6 +145,28 @@ public class FocusNavigationTests : EngineTest
     }
 
     [Fact]
+    public void Over_the_play_area_pad_A_presses_the_ring_pad_B_puts_it_away_and_then_pad_A_drives()
+    {
+        var clicks = new List<string>();
+        var canvas = NewCanvas();
+        var area = Box("PlayArea", canvas, default, default, stretch: true);
+        var finger = area.gameObject.AddComponent<FingerProbe>();
+        events.fingerArea = area.gameObject;
+        var menu = NewButton("Menu", canvas, -800, 450, clicks);
+        rt.Frame(1 / 60.0);
+        Tap(InputCode.Pad(PadNames.DpadDown));
+        Assert.Same(menu, events.focused);
+        Tap(PadA);
+        Assert.Equal(new[] { "Menu" }, clicks);
+        Assert.Empty(finger.log);
+        Tap(InputCode.Pad(PadNames.B));
+        Assert.False(events.focusVisible);
+        Tap(PadA);
+        Assert.Equal(new[] { "down", "up" }, finger.log);
+        Assert.Equal(new[] { "Menu" }, clicks);
+    }
+
+    [Fact]
     public void Escape_and_pad_B_go_back_and_the_mouse_hides_the_focus()
     {
         var (b, _) = Popup();

@@ -126,7 +126,13 @@ public sealed partial class EventSystem
         if (_press.used) return;
         var nav = navigation;
         if (NavigationKeys.Has(nav.finger, e.code) && Finger(e.code)) return;
-        if (NavigationKeys.Has(nav.back, e.code)) { onBack.Invoke(); return; }
+        if (NavigationKeys.Has(nav.back, e.code))
+        {
+            onBack.Invoke();
+            // Back with no popup open puts the ring away, so pad A drives again.
+            if (PlayAreaAtMiddle()) { SetFocus(null); _returnTo.Clear(); }
+            return;
+        }
         if (NavigationKeys.Has(nav.submit, e.code)) { SubmitOrFocus(); return; }
         if (NavigationKeys.Has(nav.up, e.code)) Move(new Vector2(0, 1));
         else if (NavigationKeys.Has(nav.down, e.code)) Move(new Vector2(0, -1));
@@ -139,6 +145,14 @@ public sealed partial class EventSystem
     /// the focus); otherwise the focused button's press. False leaves the key to navigation.
     bool Finger(InputCode code)
     {
+        // A key that also presses (pad A) presses the button with the ring even over the play
+        // area: a pad has no other way to press one there. Back drops the ring to drive again.
+        if (NavigationKeys.Has(navigation.submit, code) && focused != null && CanFocus(focused))
+        {
+            _fingerHeld[code] = -1;
+            Submit(focused);
+            return true;
+        }
         if (!PlayAreaAtMiddle())
         {
             if (focused != null && CanFocus(focused))
