@@ -286,8 +286,9 @@ public sealed partial class EventSystem
             var v = CentreOf(s) - from;
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
-            float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
-            // Far off to the side is not "that way" (Up from the right edge must not jump to the left corner).
+            // Sideways, what counts is the gap between the two (none when they overlap, as a
+            // switch above a wide button does); far off to the side is not "that way" at all.
+            float across = Gap(focused, s, dir);
             if (across > along * 2f) continue;
             float score = along + across * 2f;
             if (score < bestScore) { bestScore = score; best = s; }
@@ -304,6 +305,27 @@ public sealed partial class EventSystem
         Vector2 pa = CentreOf(a), pb = CentreOf(b);
         if (MathF.Abs(pa.Y - pb.Y) > 4f) return pb.Y.CompareTo(pa.Y);
         return pa.X.CompareTo(pb.X);
+    }
+
+    /// The gap between the two on the axis across dir (sideways for Up and Down); 0 where they overlap.
+    static float Gap(Selectable a, Selectable b, Vector2 dir)
+    {
+        var (amin, amax) = Bounds(a);
+        var (bmin, bmax) = Bounds(b);
+        return dir.X == 0
+            ? MathF.Max(0, MathF.Max(bmin.X - amax.X, amin.X - bmax.X))
+            : MathF.Max(0, MathF.Max(bmin.Y - amax.Y, amin.Y - bmax.Y));
+    }
+
+    /// Screen-pixel bounds.
+    static (Vector2 min, Vector2 max) Bounds(Selectable s)
+    {
+        var rt = s.GetComponent<RectTransform>();
+        if (rt == null) return default;
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetCanvasCorners(c);
+        float k = s.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+        return (Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3])) * k, Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3])) * k);
     }
 
     /// Tab order: reading order, top to bottom then left to right, wrapping round.
