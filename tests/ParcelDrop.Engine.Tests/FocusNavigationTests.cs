@@ -112,6 +112,25 @@ public class FocusNavigationTests : EngineTest
     }
 
     [Fact]
+    public void A_held_arrow_moves_again_after_a_pause()
+    {
+        var (b, _) = Popup();
+        events.SetFocus(b["TopLeft"]);
+        var down = InputCode.Key(KeyNames.Down);
+        keys.Press(down);
+        rt.Frame(1 / 60.0);
+        Assert.Same(b["BottomLeft"], events.focused);
+        for (int i = 0; i < 20; i++) rt.Frame(1 / 60.0); // a third of a second: still waiting
+        Assert.Same(b["BottomLeft"], events.focused);
+        for (int i = 0; i < 12; i++) rt.Frame(1 / 60.0);
+        Assert.Same(b["Wide"], events.focused);
+        keys.Release(down);
+        for (int i = 0; i < 60; i++) rt.Frame(1 / 60.0);
+        Tap(InputCode.Key(KeyNames.Up));
+        Assert.NotSame(b["Wide"], events.focused);
+    }
+
+    [Fact]
     public void The_first_key_shows_the_focus_and_the_next_Enter_Space_or_pad_A_presses_it()
     {
         var (b, clicks) = Popup();

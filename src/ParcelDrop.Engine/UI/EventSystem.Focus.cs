@@ -67,6 +67,7 @@ public sealed partial class EventSystem
         LayoutCanvases();
         foreach (var e in _buttonEvents) HandleButton(e);
         if (!usingKeys) return;
+        RepeatHeld();
         FollowTopScreen();
     }
 
@@ -134,11 +135,39 @@ public sealed partial class EventSystem
             return;
         }
         if (NavigationKeys.Has(nav.submit, e.code)) { SubmitOrFocus(); return; }
-        if (NavigationKeys.Has(nav.up, e.code)) Move(new Vector2(0, 1));
-        else if (NavigationKeys.Has(nav.down, e.code)) Move(new Vector2(0, -1));
-        else if (NavigationKeys.Has(nav.left, e.code)) Move(new Vector2(-1, 0));
-        else if (NavigationKeys.Has(nav.right, e.code)) Move(new Vector2(1, 0));
-        else if (NavigationKeys.Has(nav.next, e.code)) Step(ShiftHeld ? -1 : 1);
+        if (Navigate(e.code))
+        {
+            _repeat = e.code;
+            _repeatAt = _rt.Clock.unscaledTime + RepeatDelay;
+        }
+    }
+
+    const double RepeatDelay = 0.45, RepeatEvery = 0.12;
+    InputCode? _repeat;
+    double _repeatAt;
+
+    /// An arrow, D-pad direction or Tab; false for any other code.
+    bool Navigate(InputCode code)
+    {
+        var nav = navigation;
+        if (NavigationKeys.Has(nav.up, code)) Move(new Vector2(0, 1));
+        else if (NavigationKeys.Has(nav.down, code)) Move(new Vector2(0, -1));
+        else if (NavigationKeys.Has(nav.left, code)) Move(new Vector2(-1, 0));
+        else if (NavigationKeys.Has(nav.right, code)) Move(new Vector2(1, 0));
+        else if (NavigationKeys.Has(nav.next, code)) Step(ShiftHeld ? -1 : 1);
+        else return false;
+        return true;
+    }
+
+    /// A held arrow keeps moving, after a pause, as a held key types.
+    void RepeatHeld()
+    {
+        if (_repeat is not { } code) return;
+        if (!_held.Contains(code)) { _repeat = null; return; }
+        double now = _rt.Clock.unscaledTime;
+        if (now < _repeatAt) return;
+        _repeatAt = Math.Max(_repeatAt + RepeatEvery, now);
+        Navigate(code);
     }
 
     /// A finger key: the finger at the middle while the play area is there (or nothing else has
