@@ -69,6 +69,10 @@ public class FocusNavigationTests : EngineTest
         var b = new Dictionary<string, Button> { ["Under"] = under };
         foreach (var (name, x, y) in new[] { ("TopLeft", -200f, 100f), ("TopRight", 200f, 100f), ("BottomLeft", -200f, -100f), ("BottomRight", 200f, -100f), ("Hidden", 0f, 300f), ("Grey", 0f, -300f), ("Locked", 400f, 0f) })
             b[name] = NewButton(name, popup, x, y, clicks);
+        b["Wide"] = NewButton("Wide", popup, 0, -420, clicks);
+        b["Wide"].GetComponent<RectTransform>()!.sizeDelta = new Vector2(900, 60);
+        b["Switch"] = NewButton("Switch", popup, 360, -370, clicks);
+        b["Switch"].GetComponent<RectTransform>()!.sizeDelta = new Vector2(100, 30);
         b["Hidden"].gameObject.SetActive(false);
         b["Grey"].interactable = false;
         b["Locked"].gameObject.AddComponent<CanvasGroup>().interactable = false;
@@ -81,11 +85,11 @@ public class FocusNavigationTests : EngineTest
     {
         var (b, _) = Popup();
         var seen = new List<string>();
-        for (int i = 0; i < 5; i++) { Tap(Tab); seen.Add(events.focused!.gameObject.name); }
-        Assert.Equal(new[] { "TopLeft", "TopRight", "BottomLeft", "BottomRight", "TopLeft" }, seen);
+        for (int i = 0; i < 7; i++) { Tap(Tab); seen.Add(events.focused!.gameObject.name); }
+        Assert.Equal(new[] { "TopLeft", "TopRight", "BottomLeft", "BottomRight", "Switch", "Wide", "TopLeft" }, seen);
         keys.Press(InputCode.Key(KeyNames.LeftShift));
         Tap(Tab);
-        Assert.Same(b["BottomRight"], events.focused);
+        Assert.Same(b["Wide"], events.focused);
         Assert.True(events.focusVisible);
     }
 
@@ -95,14 +99,35 @@ public class FocusNavigationTests : EngineTest
     [InlineData("BottomRight", KeyNames.Up, "TopRight")]
     [InlineData("BottomRight", KeyNames.Left, "BottomLeft")]
     [InlineData("TopLeft", KeyNames.Up, "TopLeft")] // nothing above: it stays (the hidden one is skipped)
-    [InlineData("BottomLeft", KeyNames.Down, "BottomLeft")] // the greyed-out one is skipped
+    [InlineData("BottomLeft", KeyNames.Down, "Wide")] // the greyed-out one on the way is skipped
     [InlineData("TopRight", KeyNames.Right, "TopRight")] // the locked group is skipped
+    [InlineData("Wide", KeyNames.Up, "Switch")] // far to the side, but overlapping across
+    [InlineData("Switch", KeyNames.Down, "Wide")]
     public void Arrows_move_to_the_nearest_button_that_way(string from, int key, string to)
     {
         var (b, _) = Popup();
         events.SetFocus(b[from]);
         Tap(InputCode.Key(key));
         Assert.Equal(to, events.focused!.gameObject.name);
+    }
+
+    [Fact]
+    public void A_held_arrow_moves_again_after_a_pause()
+    {
+        var (b, _) = Popup();
+        events.SetFocus(b["TopLeft"]);
+        var down = InputCode.Key(KeyNames.Down);
+        keys.Press(down);
+        rt.Frame(1 / 60.0);
+        Assert.Same(b["BottomLeft"], events.focused);
+        for (int i = 0; i < 20; i++) rt.Frame(1 / 60.0); // a third of a second: still waiting
+        Assert.Same(b["BottomLeft"], events.focused);
+        for (int i = 0; i < 12; i++) rt.Frame(1 / 60.0);
+        Assert.Same(b["Wide"], events.focused);
+        keys.Release(down);
+        for (int i = 0; i < 60; i++) rt.Frame(1 / 60.0);
+        Tap(InputCode.Key(KeyNames.Up));
+        Assert.NotSame(b["Wide"], events.focused);
     }
 
     [Fact]
@@ -142,6 +167,28 @@ public class FocusNavigationTests : EngineTest
         rt.Frame(1 / 60.0);
         Assert.Equal(new[] { "down", "up" }, finger.log);
         Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void Over_the_play_area_pad_A_presses_the_ring_pad_B_puts_it_away_and_then_pad_A_drives()
+    {
+        var clicks = new List<string>();
+        var canvas = NewCanvas();
+        var area = Box("PlayArea", canvas, default, default, stretch: true);
+        var finger = area.gameObject.AddComponent<FingerProbe>();
+        events.fingerArea = area.gameObject;
+        var menu = NewButton("Menu", canvas, -800, 450, clicks);
+        rt.Frame(1 / 60.0);
+        Tap(InputCode.Pad(PadNames.DpadDown));
+        Assert.Same(menu, events.focused);
+        Tap(PadA);
+        Assert.Equal(new[] { "Menu" }, clicks);
+        Assert.Empty(finger.log);
+        Tap(InputCode.Pad(PadNames.B));
+        Assert.False(events.focusVisible);
+        Tap(PadA);
+        Assert.Equal(new[] { "down", "up" }, finger.log);
+        Assert.Equal(new[] { "Menu" }, clicks);
     }
 
     [Fact]

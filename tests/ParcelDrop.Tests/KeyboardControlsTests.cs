@@ -117,6 +117,10 @@ public class KeyboardControlsTests : ShippedSceneTest
         controls.Show();
         Frames(30);
         controls.Listen(0);
+        Tap(InputCode.Key(KeyNames.Down)); // moves through the menus: not taken, still listening
+        Tap(InputCode.Pad(PadNames.DpadLeft));
+        Assert.True(controls.isListening);
+        Assert.Equal(Space, InputBindings.current.Key(ControlAction.Drive));
         Tap(G);
         Assert.Equal(G, InputBindings.current.Key(ControlAction.Drive));
         Tap(Escape, 40);

@@ -7,8 +7,9 @@ namespace ParcelDrop.Engine;
 
 public sealed unsafe partial class RaylibRenderer
 {
-    /// The focus ring round the button keys and the pad move between: a warm rounded outline
-    /// that breathes a little, drawn just after the canvas the button sits on.
+    /// The focus ring round the button keys and the pad move between: a white rounded outline on a
+    /// dark edge (the game's own yellow frames mark the chosen item, so it must not look like one),
+    /// breathing a little, drawn just after the canvas the button sits on.
     void DrawFocusRing(Canvas canvas)
     {
         var rt = Runtime.Current;
@@ -29,7 +30,9 @@ public sealed unsafe partial class RaylibRenderer
         float thick = MathF.Max(3f, 6f * _uiScale);
         float roundness = Math.Clamp(40f * _uiScale / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0.1f, 1f);
         var shadow = new Rectangle(r.X - thick * 0.5f, r.Y - thick * 0.5f, r.Width + thick, r.Height + thick);
-        DrawRectangleRoundedLinesEx(shadow, roundness, 12, thick * 0.6f, new RlColor(20, 24, 32, 160));
-        DrawRectangleRoundedLinesEx(r, roundness, 12, thick, new RlColor(255, 214, 64, 255));
+        var inner = new Rectangle(r.X + thick * 0.5f, r.Y + thick * 0.5f, r.Width - thick, r.Height - thick);
+        DrawRectangleRoundedLinesEx(shadow, roundness, 12, thick * 0.7f, new RlColor(16, 20, 28, 190));
+        DrawRectangleRoundedLinesEx(inner, roundness, 12, thick * 0.5f, new RlColor(16, 20, 28, 120));
+        DrawRectangleRoundedLinesEx(r, roundness, 12, thick, new RlColor(255, 255, 255, 255));
     }
 }

@@ -67,6 +67,7 @@ public sealed partial class EventSystem
         LayoutCanvases();
         foreach (var e in _buttonEvents) HandleButton(e);
         if (!usingKeys) return;
+        RepeatHeld();
         FollowTopScreen();
     }
 
@@ -87,7 +88,7 @@ public sealed partial class EventSystem
         if (focused == null && PlayAreaAtMiddle()) return;
         var next = PickDefault();
         // Covered, not gone: remember it for when the screen on top closes.
-        if (focused != null && next != null && focused.IsInteractable() && focused.gameObject.activeInHierarchy && !_returnTo.Contains(focused))
+        if (focused != null && focused.IsInteractable() && focused.gameObject.activeInHierarchy && !_returnTo.Contains(focused))
         {
             if (_returnTo.Count >= 8) _returnTo.RemoveAt(0);
             _returnTo.Add(focused);
@@ -126,19 +127,61 @@ public sealed partial class EventSystem
         if (_press.used) return;
         var nav = navigation;
         if (NavigationKeys.Has(nav.finger, e.code) && Finger(e.code)) return;
-        if (NavigationKeys.Has(nav.back, e.code)) { onBack.Invoke(); return; }
+        if (NavigationKeys.Has(nav.back, e.code))
+        {
+            onBack.Invoke();
+            // Back with no popup open puts the ring away, so pad A drives again.
+            if (PlayAreaAtMiddle()) { SetFocus(null); _returnTo.Clear(); }
+            return;
+        }
         if (NavigationKeys.Has(nav.submit, e.code)) { SubmitOrFocus(); return; }
-        if (NavigationKeys.Has(nav.up, e.code)) Move(new Vector2(0, 1));
-        else if (NavigationKeys.Has(nav.down, e.code)) Move(new Vector2(0, -1));
-        else if (NavigationKeys.Has(nav.left, e.code)) Move(new Vector2(-1, 0));
-        else if (NavigationKeys.Has(nav.right, e.code)) Move(new Vector2(1, 0));
-        else if (NavigationKeys.Has(nav.next, e.code)) Step(ShiftHeld ? -1 : 1);
+        if (Navigate(e.code))
+        {
+            _repeat = e.code;
+            _repeatAt = _rt.Clock.unscaledTime + RepeatDelay;
+        }
+    }
+
+    const double RepeatDelay = 0.45, RepeatEvery = 0.12;
+    InputCode? _repeat;
+    double _repeatAt;
+
+    /// An arrow, D-pad direction or Tab; false for any other code.
+    bool Navigate(InputCode code)
+    {
+        var nav = navigation;
+        if (NavigationKeys.Has(nav.up, code)) Move(new Vector2(0, 1));
+        else if (NavigationKeys.Has(nav.down, code)) Move(new Vector2(0, -1));
+        else if (NavigationKeys.Has(nav.left, code)) Move(new Vector2(-1, 0));
+        else if (NavigationKeys.Has(nav.right, code)) Move(new Vector2(1, 0));
+        else if (NavigationKeys.Has(nav.next, code)) Step(ShiftHeld ? -1 : 1);
+        else return false;
+        return true;
+    }
+
+    /// A held arrow keeps moving, after a pause, as a held key types.
+    void RepeatHeld()
+    {
+        if (_repeat is not { } code) return;
+        if (!_held.Contains(code)) { _repeat = null; return; }
+        double now = _rt.Clock.unscaledTime;
+        if (now < _repeatAt) return;
+        _repeatAt = Math.Max(_repeatAt + RepeatEvery, now);
+        Navigate(code);
     }
 
     /// A finger key: the finger at the middle while the play area is there (or nothing else has
     /// the focus); otherwise the focused button's press. False leaves the key to navigation.
     bool Finger(InputCode code)
     {
+        // A key that also presses (pad A) presses the button with the ring even over the play
+        // area: a pad has no other way to press one there. Back drops the ring to drive again.
+        if (NavigationKeys.Has(navigation.submit, code) && focused != null && CanFocus(focused))
+        {
+            _fingerHeld[code] = -1;
+            Submit(focused);
+            return true;
+        }
         if (!PlayAreaAtMiddle())
         {
             if (focused != null && CanFocus(focused))
@@ -258,7 +301,8 @@ public sealed partial class EventSystem
         return best;
     }
 
-    /// Spatial navigation: the nearest button in the direction pressed, preferring those in line.
+    /// Spatial navigation: the nearest button in the direction pressed (within a wide cone),
+    /// preferring those in line.
     void Move(Vector2 dir)
     {
         if (focused == null || !CanFocus(focused)) { SetFocus(PickDefault()); return; }
@@ -271,7 +315,10 @@ public sealed partial class EventSystem
             var v = CentreOf(s) - from;
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
-            float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            // Sideways, what counts is the gap between the two (none when they overlap, as a
+            // switch above a wide button does); far off to the side is not "that way" at all.
+            float across = Gap(focused, s, dir);
+            if (across > along * 2f) continue;
             float score = along + across * 2f;
             if (score < bestScore) { bestScore = score; best = s; }
         }
@@ -287,6 +334,27 @@ public sealed partial class EventSystem
         Vector2 pa = CentreOf(a), pb = CentreOf(b);
         if (MathF.Abs(pa.Y - pb.Y) > 4f) return pb.Y.CompareTo(pa.Y);
         return pa.X.CompareTo(pb.X);
+    }
+
+    /// The gap between the two on the axis across dir (sideways for Up and Down); 0 where they overlap.
+    static float Gap(Selectable a, Selectable b, Vector2 dir)
+    {
+        var (amin, amax) = Bounds(a);
+        var (bmin, bmax) = Bounds(b);
+        return dir.X == 0
+            ? MathF.Max(0, MathF.Max(bmin.X - amax.X, amin.X - bmax.X))
+            : MathF.Max(0, MathF.Max(bmin.Y - amax.Y, amin.Y - bmax.Y));
+    }
+
+    /// Screen-pixel bounds.
+    static (Vector2 min, Vector2 max) Bounds(Selectable s)
+    {
+        var rt = s.GetComponent<RectTransform>();
+        if (rt == null) return default;
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetCanvasCorners(c);
+        float k = s.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+        return (Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3])) * k, Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3])) * k);
     }
 
     /// Tab order: reading order, top to bottom then left to right, wrapping round.

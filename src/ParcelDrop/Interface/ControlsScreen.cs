@@ -15,6 +15,7 @@ public sealed class ControlsScreen : Component
     public string idleHint = "Press a row, then the new key or pad button.";
     public string listeningHint = "Press the new key or pad button. Esc cancels.";
     public string waitingMark = "…";
+    public string reservedHint = "That one moves through the menus. Pick another.";
 
     public static ControlsScreen? instance;
     int _listening = -1;
@@ -27,6 +28,7 @@ public sealed class ControlsScreen : Component
         instance = this;
         idleHint = idleHint.Translate();
         listeningHint = listeningHint.Translate();
+        reservedHint = reservedHint.Translate();
         _onCaptured = OnCaptured;
         for (int i = 0; i < rows.Length; i++)
         {
@@ -56,6 +58,14 @@ public sealed class ControlsScreen : Component
 
     void OnCaptured(InputCode code)
     {
+        var events = EventSystem.current;
+        if (Reserved(events.navigation, code))
+        {
+            // Bound to an action, it would take over moving or pressing in every menu.
+            events.captureNext = _onCaptured;
+            if (hintText != null) hintText.text = reservedHint;
+            return;
+        }
         int row = _listening;
         _listening = -1;
         if (row >= 0 && code != InputCode.Key(KeyNames.Escape))
@@ -68,6 +78,11 @@ public sealed class ControlsScreen : Component
         }
         Refresh();
     }
+
+    /// The arrows, the D-pad, Tab and Enter move and press in the menus; they cannot be bound.
+    public static bool Reserved(NavigationKeys nav, InputCode c)
+        => c != InputCode.Key(KeyNames.Escape) && (NavigationKeys.Has(nav.up, c) || NavigationKeys.Has(nav.down, c) || NavigationKeys.Has(nav.left, c)
+           || NavigationKeys.Has(nav.right, c) || NavigationKeys.Has(nav.next, c) || !c.isPad && NavigationKeys.Has(nav.submit, c));
 
     void StopListening()
     {

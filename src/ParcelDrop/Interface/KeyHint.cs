@@ -4,7 +4,8 @@ using ParcelDrop.Engine;
 namespace ParcelDrop.Interface;
 
 /// A small line in a corner naming the keys (or the pad's buttons) that move, press and go back;
-/// shown once a key or the pad was used, hidden again when the mouse or a finger is.
+/// shown while a key or the pad moves the focus, hidden while driving and once the mouse or a
+/// finger is used again.
 public sealed class KeyHint : Component
 {
     public Text? text;
@@ -24,7 +25,8 @@ public sealed class KeyHint : Component
     {
         if (text == null) return;
         var events = EventSystem.current;
-        bool show = events.usingKeys;
+        // While driving (no ring) the line would only clutter the run.
+        bool show = events.focusVisible;
         if (text.enabled != show) text.enabled = show;
         if (!show) return;
         var b = InputBindings.current;
