@@ -80,6 +80,33 @@ public class ReplayTests : ShippedSceneTest
         Assert.Equal(money, Prefs.GetInt(ParcelDrop.Save.SaveManager.MONEY));
     }
 
+    [Fact]
+    public void Replay_on_the_results_pays_the_run_then_plays_it_with_its_controls()
+    {
+        var recorded = PlayRun();
+        var screen = recorded.ui!.completed!;
+        Until(() => screen.gameObject.activeInHierarchy && screen.areShowAnimationsFinished, 1200, "the results never settled");
+        Until(() => screen.replayButton!.gameObject.activeInHierarchy, 600, "no Replay button on the results");
+        int before = recorded.GetMoney();
+        screen.replayButton!.onClick.Invoke();
+        Until(() => Playback.isActive && Game.current != recorded && Game.current?.level != null, 1200, "the replay never started");
+        var controls = EngineObject.FindObjectOfType<ReplayControls>();
+        Assert.NotNull(controls);
+        // The speed and the pause are the clock's; the free camera leaves the run's rig alone.
+        controls!.SetSpeed(4);
+        Assert.Equal(4f, Time.timeScale);
+        controls.TogglePause();
+        Assert.Equal(0f, Time.timeScale);
+        controls.TogglePause();
+        controls.ToggleOrbit();
+        Assert.False(Game.current!.cameraController!.enabled);
+        controls.Exit();
+        Assert.False(Playback.isActive);
+        Assert.Equal(1f, Time.timeScale);
+        // The money of the run was paid into the player's own save before the replay began.
+        Assert.Equal(before + screen.earnedTotal, Prefs.GetInt(ParcelDrop.Save.SaveManager.MONEY));
+    }
+
     static Replay Sample()
     {
         var r = new Replay { level = 2, vehicle = "van", pressStep = 30, endStep = 600, distance = 123.5f, earned = 77, runLine = "run 1: …", keptLevel = true, accumulatorAtLoad = 0.0125 };
