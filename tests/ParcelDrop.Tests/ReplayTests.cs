@@ -16,6 +16,8 @@ public class ReplayTests : ShippedSceneTest
         ReplayStore.Reset();
         Recorder.sessionRuns = 0;
         ReplaySession.gameScenes = 0;
+        // One seed, so the recorded run is the same every time the test runs.
+        Rng.Seed(20261224);
     }
 
     public override void Dispose()
@@ -105,6 +107,33 @@ public class ReplayTests : ShippedSceneTest
         Assert.Equal(1f, Time.timeScale);
         // The money of the run was paid into the player's own save before the replay began.
         Assert.Equal(before + screen.earnedTotal, Prefs.GetInt(ParcelDrop.Save.SaveManager.MONEY));
+    }
+
+    [Fact]
+    public void The_best_run_drives_beside_the_next_one_as_a_ghost_without_a_collider()
+    {
+        var first = PlayRun();
+        first.ReloadScene(false);
+        Until(() => Game.current != first && Game.current?.level != null, 600, "no second scene");
+        rt.Frame(1.0 / 60);
+        var ghost = Game.current!.GetComponent<Ghost>();
+        Assert.NotNull(ghost?.root);
+        Assert.Empty(ghost!.root!.GetComponentsInChildren<Collider>(true));
+        Assert.Empty(ghost.root.GetComponentsInChildren<Rigidbody>(true));
+        Assert.NotEmpty(ghost.root.GetComponentsInChildren<MeshRenderer>(true));
+        Assert.All(ghost.root.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.color.a < 1f));
+        var start = ghost.root.transform.position;
+        Assert.True(Vector3.Distance(ghost.best!.positions[0], start) < 1e-3f);
+        Launch(Game.current);
+        Frames(60);
+        Assert.True(Vector3.Distance(start, ghost.root.transform.position) > 5f, "the ghost stayed on the ramp");
+
+        // Switched off, no ghost comes.
+        Ghost.show.Value = false;
+        Game.current.ReloadScene(false);
+        Until(() => Game.current?.level != null && Game.current.GetComponent<Ghost>() != null, 600, "no third scene");
+        rt.Frame(1.0 / 60);
+        Assert.Null(Game.current!.GetComponent<Ghost>()!.root);
     }
 
     static Replay Sample()
