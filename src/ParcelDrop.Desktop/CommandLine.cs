@@ -76,6 +76,8 @@ public sealed class CommandLine
     public string? Vehicle;
     public int Autoplay;
     public int Width = 1280, Height = 720;
+    /// --window was given: it wins over the size kept from the last start.
+    public bool WindowGiven;
 
     /// Parses args; returns null and sets error ("--frames needs ...") when they are wrong.
     public static CommandLine? Parse(string[] args, out string? error)
@@ -139,7 +141,7 @@ public sealed class CommandLine
     static string? ReadWindow(CommandLine c, string s)
     {
         var parts = s.Split('x', 'X');
-        if (parts.Length == 2 && Int(parts[0], 64, MaxWindowSide, out c.Width) == null && Int(parts[1], 64, MaxWindowSide, out c.Height) == null) return null;
+        if (parts.Length == 2 && Int(parts[0], 64, MaxWindowSide, out c.Width) == null && Int(parts[1], 64, MaxWindowSide, out c.Height) == null) { c.WindowGiven = true; return null; }
         return $"needs a size such as 1280x720 (each side from 64 to {MaxWindowSide}), got '{s}'";
     }
 }

@@ -19,23 +19,23 @@ public static class WindowHost
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Opened small and hidden, then sized to fit the screen: a window larger than the screen
         // can fail deep inside the display server.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
-        InitWindow(Math.Min(cl.Width, 640), Math.Min(cl.Height, 360), Title);
+        var display = new DisplayHost(cl, Prefs.IsOpen ? Prefs.Store.Directory : null);
+        SetConfigFlags(display.StartFlags());
+        InitWindow(Math.Min(display.State.width, 640), Math.Min(display.State.height, 360), Title);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("ParcelDrop: the window could not be opened.");
             return 3;
         }
         int monitor = GetCurrentMonitor();
-        var (w, h) = FitToScreen(cl.Width, cl.Height, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
-        if (w != cl.Width || h != cl.Height) Log.Warning($"--window {cl.Width}x{cl.Height} is larger than the screen; using {w}x{h}");
+        var (w, h) = FitToScreen(display.State.width, display.State.height, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        if (w != display.State.width || h != display.State.height) Log.Warning($"--window {display.State.width}x{display.State.height} is larger than the screen; using {w}x{h}");
         SetWindowSize(w, h);
-        SetWindowPosition(Math.Max(0, (GetMonitorWidth(monitor) - w) / 2), Math.Max(0, (GetMonitorHeight(monitor) - h) / 2));
+        display.Place(monitor, w, h);
         ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape is the game's back button, not a way out.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(Math.Max(1, runtime.Clock.targetFrameRate));
-        if (cl.Fullscreen) ToggleFullscreen();
 
         var stats = cl.Stats ? new FrameStats() : null;
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
@@ -58,7 +58,8 @@ public static class WindowHost
         {
             while (!WindowShouldClose() && !runtime.QuitRequested)
             {
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (IsKeyPressed(KeyboardKey.F11)) DisplayHost.ToggleFullscreenSetting();
+                display.Frame(runtime, renderer);
                 if (IsKeyPressed(KeyboardKey.F1)) ParcelDrop.Interface.DevPane.Toggle();
                 Screen.SetSize(GetScreenWidth(), GetScreenHeight());
                 bool nowFocused = IsWindowFocused();
@@ -91,6 +92,7 @@ public static class WindowHost
         finally
         {
             stats?.Summary(runtime);
+            display.Save();
             pointer.Dispose();
             renderer.Dispose();
             audio?.Shutdown();

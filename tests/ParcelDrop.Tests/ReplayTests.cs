@@ -16,6 +16,8 @@ public class ReplayTests : ShippedSceneTest
         ReplayStore.Reset();
         Recorder.sessionRuns = 0;
         ReplaySession.gameScenes = 0;
+        // One seed, so the recorded run is the same every time the test runs.
+        Rng.Seed(20261224);
     }
 
     public override void Dispose()
@@ -78,6 +80,60 @@ public class ReplayTests : ShippedSceneTest
         Assert.Equal(saveBefore, File.ReadAllBytes(savePath));
         Assert.Equal(attempts, Prefs.GetInt(ParcelDrop.Save.SaveManager.ATTEMPT_INDEX));
         Assert.Equal(money, Prefs.GetInt(ParcelDrop.Save.SaveManager.MONEY));
+    }
+
+    [Fact]
+    public void Replay_on_the_results_pays_the_run_then_plays_it_with_its_controls()
+    {
+        var recorded = PlayRun();
+        var screen = recorded.ui!.completed!;
+        Until(() => screen.gameObject.activeInHierarchy && screen.areShowAnimationsFinished, 1200, "the results never settled");
+        Until(() => screen.replayButton!.gameObject.activeInHierarchy, 600, "no Replay button on the results");
+        int before = recorded.GetMoney();
+        screen.replayButton!.onClick.Invoke();
+        Until(() => Playback.isActive && Game.current != recorded && Game.current?.level != null, 1200, "the replay never started");
+        var controls = EngineObject.FindObjectOfType<ReplayControls>();
+        Assert.NotNull(controls);
+        // The speed and the pause are the clock's; the free camera leaves the run's rig alone.
+        controls!.SetSpeed(4);
+        Assert.Equal(4f, Time.timeScale);
+        controls.TogglePause();
+        Assert.Equal(0f, Time.timeScale);
+        controls.TogglePause();
+        controls.ToggleOrbit();
+        Assert.False(Game.current!.cameraController!.enabled);
+        controls.Exit();
+        Assert.False(Playback.isActive);
+        Assert.Equal(1f, Time.timeScale);
+        // The money of the run was paid into the player's own save before the replay began.
+        Assert.Equal(before + screen.earnedTotal, Prefs.GetInt(ParcelDrop.Save.SaveManager.MONEY));
+    }
+
+    [Fact]
+    public void The_best_run_drives_beside_the_next_one_as_a_ghost_without_a_collider()
+    {
+        var first = PlayRun();
+        first.ReloadScene(false);
+        Until(() => Game.current != first && Game.current?.level != null, 600, "no second scene");
+        rt.Frame(1.0 / 60);
+        var ghost = Game.current!.GetComponent<Ghost>();
+        Assert.NotNull(ghost?.root);
+        Assert.Empty(ghost!.root!.GetComponentsInChildren<Collider>(true));
+        Assert.Empty(ghost.root.GetComponentsInChildren<Rigidbody>(true));
+        Assert.NotEmpty(ghost.root.GetComponentsInChildren<MeshRenderer>(true));
+        Assert.All(ghost.root.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.color.a < 1f));
+        var start = ghost.root.transform.position;
+        Assert.True(Vector3.Distance(ghost.best!.positions[0], start) < 1e-3f);
+        Launch(Game.current);
+        Frames(60);
+        Assert.True(Vector3.Distance(start, ghost.root.transform.position) > 5f, "the ghost stayed on the ramp");
+
+        // Switched off, no ghost comes.
+        Ghost.show.Value = false;
+        Game.current.ReloadScene(false);
+        Until(() => Game.current?.level != null && Game.current.GetComponent<Ghost>() != null, 600, "no third scene");
+        rt.Frame(1.0 / 60);
+        Assert.Null(Game.current!.GetComponent<Ghost>()!.root);
     }
 
     static Replay Sample()

@@ -106,10 +106,12 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 EndTextureMode();
                 continue;
             }
+            BeginScaledScene();
             if (cam.clearBackground || !clearedScreen) ClearBackground(ToRl(cam.backgroundColor));
             clearedScreen = true;
             DrawScene(world, cam);
         }
+        EndScaledScene();
         if (!clearedScreen) ClearBackground(ToRl(RenderSettings.skyColor));
         DrawWorldTexts(world);
         DrawCanvases(world);
@@ -327,6 +329,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         foreach (var g in _meshes.Values) if (g.version >= 0) UnloadMesh(g.mesh);
         foreach (var g in _blended.Values) if (g.version >= 0) UnloadMesh(g.mesh);
         foreach (var t in _targets.Values) UnloadRenderTexture(t);
+        DisposeScaledScene();
         foreach (var t in _textures.Values) if (t.Id != 0) UnloadTexture(t);
         _meshes.Clear();
         _blended.Clear();

@@ -14,6 +14,7 @@ public sealed class Playback : Component
 {
     static Replay? s_replay;
     static PreferenceStore? s_realStore;
+    static bool s_prompts;
 
     /// The replay being played, or null.
     public static Replay? current => s_replay;
@@ -36,6 +37,9 @@ public sealed class Playback : Component
     bool _loaded, _done, _started, _warmUp;
     public readonly RunLine line = new();
     public string? finishedLine;
+    ReplayControls? _controls;
+
+    public bool isFinished => _done;
 
     /// The step of the replay now playing, counted from the level's arrival.
     public int step => _loaded ? Time.fixedStepCount - _baseStep : 0;
@@ -50,6 +54,9 @@ public sealed class Playback : Component
         if (r.pressStep < 0) return "it holds no run (nothing was pressed)";
         s_realStore = Prefs.Store;
         Prefs.Store = SaveOf(r);
+        // The rating prompt comes (or not) as it did in the run: its checks are part of the scene's flow.
+        s_prompts = Interface.ReviewDialog.promptsEnabled.Value;
+        Interface.ReviewDialog.promptsEnabled.Value = r.reviewPrompts;
         s_replay = r;
         Log.Info($"[Replays] playing a run of level {r.level}, vehicle {r.vehicle}, {r.endStep} steps");
         return null;
@@ -70,6 +77,7 @@ public sealed class Playback : Component
         s_replay = null;
         if (s_realStore != null) Prefs.Store = s_realStore;
         s_realStore = null;
+        Interface.ReviewDialog.promptsEnabled.Value = s_prompts;
         Time.timeScale = 1f;
     }
 
@@ -138,6 +146,8 @@ public sealed class Playback : Component
         if (_game?.vehicle != null) line.Attach(_game.vehicle);
         // The recording's buttons by name; one this scene lacks stays -1 and its clicks are skipped.
         ReplayButtons.Collect(_buttons, _names);
+        _controls = FindObjectOfType<ReplayControls>(true);
+        _controls?.Open(this);
         _controlMap = new int[r.controls.Count];
         for (int i = 0; i < _controlMap.Length; i++) _controlMap[i] = _names.IndexOf(r.controls[i]);
     }
@@ -204,6 +214,7 @@ public sealed class Playback : Component
             else Console.Error.WriteLine("ParcelDrop: the replayed run did not end where the recorded one did");
             Runtime.Current.Quit(runLine != null ? 0 : 8);
         }
+        _controls?.HandleFinished();
         onFinished.Invoke(runLine ?? "");
     }
 }

@@ -32,7 +32,8 @@ public sealed class Recorder : Component
         _game = Game.current;
         if (_game == null) return;
         // Taken before the scene reads anything: the playback's scene starts from the same save.
-        _replay = new Replay { environment = _game.environment, firstScene = ReplaySession.gameScenes == 1 };
+        _replay = new Replay { environment = _game.environment, firstScene = ReplaySession.gameScenes == 1,
+            reviewPrompts = Interface.ReviewDialog.promptsEnabled };
         if (Prefs.IsOpen) _replay.TakeSave(Prefs.Store);
         _game.onLevelLoaded.Add(HandleLevelLoaded);
         _game.onRunClosed.Add(HandleRunClosed);

@@ -48,6 +48,8 @@ public sealed class Replay
     public double accumulatorAtLoad;
     /// Recorded in the session's first game scene, which starts before the remote values are applied.
     public bool firstScene;
+    /// Whether the rating prompt could come during the run (off in headless and bot-played sessions).
+    public bool reviewPrompts;
     public int endStep;
     public float distance;
     public int earned;

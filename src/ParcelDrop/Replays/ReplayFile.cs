@@ -34,7 +34,7 @@ public static class ReplayFile
             w.Write(r.bestDistanceBefore);
             w.Write(r.sessionRun);
             WriteRng(w, r.rngAtLoad); WriteRng(w, r.rngAtPress);
-            w.Write(r.pressStep); w.Write(r.endStep); w.Write(r.keptLevel); w.Write(r.accumulatorAtLoad); w.Write(r.firstScene);
+            w.Write(r.pressStep); w.Write(r.endStep); w.Write(r.keptLevel); w.Write(r.accumulatorAtLoad); w.Write(r.firstScene); w.Write(r.reviewPrompts);
             w.Write(r.distance); w.Write(r.earned);
             w.Write(r.runLine);
             w.Write7BitEncodedInt(r.save.Count);
@@ -108,7 +108,7 @@ public static class ReplayFile
                 attempt = rd.ReadInt32(), attemptOnLevel = rd.ReadInt32(), money = rd.ReadInt32(),
                 bestDistanceBefore = rd.ReadSingle(), sessionRun = rd.ReadInt32(),
                 rngAtLoad = ReadRng(rd), rngAtPress = ReadRng(rd),
-                pressStep = rd.ReadInt32(), endStep = rd.ReadInt32(), keptLevel = rd.ReadBoolean(), accumulatorAtLoad = rd.ReadDouble(), firstScene = rd.ReadBoolean(), distance = rd.ReadSingle(), earned = rd.ReadInt32(),
+                pressStep = rd.ReadInt32(), endStep = rd.ReadInt32(), keptLevel = rd.ReadBoolean(), accumulatorAtLoad = rd.ReadDouble(), firstScene = rd.ReadBoolean(), reviewPrompts = rd.ReadBoolean(), distance = rd.ReadSingle(), earned = rd.ReadInt32(),
                 runLine = Text(rd),
             };
             int values = Count(rd, MaxEvents);

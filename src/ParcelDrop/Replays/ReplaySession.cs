@@ -2,7 +2,8 @@ using ParcelDrop.Flow;
 
 namespace ParcelDrop.Replays;
 
-/// What a game scene gets for replays: a playback when one was asked for, a recorder otherwise.
+/// What a game scene gets for replays: a playback when one was asked for, a recorder and the best
+/// run's ghost otherwise.
 public static class ReplaySession
 {
     /// Game scenes created in this session; the first one runs while the remote values arrive.
@@ -12,6 +13,10 @@ public static class ReplaySession
     {
         gameScenes++;
         if (Playback.isActive) game.gameObject.AddComponent<Playback>();
-        else game.gameObject.AddComponent<Recorder>();
+        else
+        {
+            game.gameObject.AddComponent<Recorder>();
+            game.gameObject.AddComponent<Ghost>();
+        }
     }
 }

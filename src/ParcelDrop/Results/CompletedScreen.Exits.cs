@@ -45,6 +45,18 @@ public sealed partial class CompletedScreen
 
     public bool isCollecting => _collecting;
 
+    bool _replayAfter;
+
+    /// The money is paid as by Collect, then the run just made plays again instead of a new one.
+    void PlayReplay()
+    {
+        if (_collecting || Replays.ReplayStore.last == null) return;
+        _replayAfter = true;
+        showAdOnRestart = false;
+        if (replayButton != null) replayButton.interactable = false;
+        GainMoney();
+    }
+
     void ShowPrizeGame()
     {
         if (prizeGameButton != null) prizeGameButton.interactable = false;
@@ -65,6 +77,18 @@ public sealed partial class CompletedScreen
                 game.SelectLevel(game.Save.GetCurrentLevelIndex());
                 return;
             }
+        }
+        if (_replayAfter && Replays.ReplayStore.last is { } replay)
+        {
+            var refusal = Replays.Playback.Begin(replay);
+            if (refusal == null)
+            {
+                // The run's level as it came: kept for a restart, loaded afresh otherwise.
+                if (!replay.keptLevel) game.levelManager?.ClearCached();
+                game.ReloadScene(false);
+                return;
+            }
+            Log.Warning($"[Replays] the last run is not played: {refusal}");
         }
         game.ReloadScene(showAdOnRestart);
     }

@@ -46,6 +46,7 @@ public sealed partial class CompletedScreen
                 Services.Analytics.SetLevelCompleted(index);
             }
         }
+        if (replayButton != null && Replays.ReplayStore.last != null) GameUI.ShowButton(replayButton.transform, showRestartButtonDelay);
         if (UpdateTickets() && prizeGameButton != null)
         {
             var b = prizeGameButton.transform;

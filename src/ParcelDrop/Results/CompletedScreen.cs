@@ -22,6 +22,8 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
     public float bonusValue = 0.1f, bonusUpgrade = 0.05f;
     public CompletedDistanceProgress? distanceProgress;
     public Button? multiplyButton, multiplyBarButton, restartButton, prizeGameButton;
+    /// Collects like Collect, then plays the run again.
+    public Button? replayButton;
     public int multiplyFactor = 2, defaultFactor = 1;
     public string multiplyPlacement = "MultiplyTotal_x2";
     public int shownDistance, shownEarnings, shownBonus;
@@ -58,6 +60,7 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
         multiplyBarButton?.onClick.Add(MultiplyMoneyByBar);
         restartButton?.onClick.Add(GainMoney);
         prizeGameButton?.onClick.Add(ShowPrizeGame);
+        replayButton?.onClick.Add(PlayReplay);
     }
 
     /// earned + floor(share × earned), the share growing with the Money level.
@@ -128,7 +131,7 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
         _bonusTween = Tween.To(() => shownBonus, v => { shownBonus = v; RefreshMoney(bonusText, v); }, _bonus, showBonusDuration).SetDelay(t2).SetTarget(this);
         bonusBlock?.Show(t2);
 
-        foreach (var b in new[] { multiplyButton, multiplyBarButton, restartButton, prizeGameButton }) b?.gameObject.SetActive(false);
+        foreach (var b in new[] { multiplyButton, multiplyBarButton, restartButton, prizeGameButton, replayButton }) b?.gameObject.SetActive(false);
         fastForward?.SetActive(true);
 
         float t3 = t2 + showBonusDuration + showIntervals;
