@@ -16,6 +16,8 @@ public abstract class GameTest : IDisposable
         Log.ToConsole = false;
         _sink = Log.AddSink((_, line) => { lock (log) log.Add(line); });
         Directory.CreateDirectory(scratch);
+        // A calendar outside every event window, so a test's scene does not depend on the day it runs.
+        WallClock.Current = new ShiftedWallClock(new DateTime(2026, 6, 15, 12, 0, 0, DateTimeKind.Utc));
         Prefs.Store = new PreferenceStore(Path.Combine(scratch, "data"));
         rt = new Runtime();
         ParcelDrop.GameSetup.Register(rt);

@@ -39,7 +39,7 @@ public class WidgetTests : GameTest
     {
         var t = new GameObject("T").AddComponent<CountdownTimer>();
         int calls = 0;
-        t.SetEndDate(DateTime.Now.AddSeconds(-1), () => calls++);
+        t.SetEndDate(WallClock.Now.AddSeconds(-1), () => calls++);
         Frames(3);
         Assert.Equal(1, calls);
     }

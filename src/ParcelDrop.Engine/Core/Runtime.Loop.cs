@@ -3,7 +3,7 @@ namespace ParcelDrop.Engine;
 public sealed partial class Runtime
 {
     /// Runs one frame of realSeconds of wall time. The order, kept true by the tests:
-    ///  1. Input: systems gather pointer events (BeginFrame).
+    ///  1. Input: systems gather pointer, key and pad events (BeginFrame).
     ///  2. Start for components enabled since the last frame.
     ///  3. Fixed steps while the accumulator holds a step of scaled time (frame time is capped at
     ///     maximumDeltaTime so a stall cannot spiral): FixedUpdate on components, then systems step

@@ -51,7 +51,7 @@ public sealed class LevelItemUI : Component
         var game = Game.current;
         if (!isUnlocked || game == null) return;
         onBeforeReload.Invoke();
-        if (levelIndex != game.currentLevelIndex || game.isSpecialLevel) game.SelectLevel(levelIndex);
+        if (levelIndex != game.currentLevelIndex || game.IsEventLevel()) game.SelectLevel(levelIndex);
         else GetComponentInParent<LevelsScreen>(true)?.Close();
     }
 }

@@ -29,13 +29,12 @@ public sealed class CollisionBonus : Component
         if (isTree) CountNewYearTree();
     }
 
-    /// A knocked-over tree counts only while the New Year event runs; this build has no such
-    /// event, so a tree counts nothing and shows no tree label.
-    static bool NewYearEventActive => false;
-
+    /// A knocked-over tree is the New Year event's currency while that event runs.
     void CountNewYearTree()
     {
-        if (!NewYearEventActive) return;
-        Game.current?.ui?.hud?.ShowCollected(transform.position, 1, 1);
+        var newYear = Game.current?.timedEvents?.newYear;
+        if (newYear == null || !newYear.IsActive()) return;
+        newYear.ChangeTrees(1);
+        Game.current!.ui?.hud?.ShowCollected(transform.position, 1, 1);
     }
 }
