@@ -84,8 +84,9 @@ public sealed class GameLevel : Component
     public void Reload()
     {
         distanceMeter?.Retarget();
-        if (planter != null && planter.isActiveAndEnabled) planter.Plant();
-        else Log.Info("PLANTER == NULL or disabled");
+        // A restart builds a fresh instance of the level, and its planter plants in its first
+        // Start, after the level has arrived: a replay puts the random state back at the arrival.
+        if (planter == null || !planter.isActiveAndEnabled) Log.Info("PLANTER == NULL or disabled");
         if (changeAmbient != null && changeAmbient.isActiveAndEnabled) changeAmbient.ApplyColors();
         else Log.Info("changeAmbient == NULL or disabled");
         ShowBest();

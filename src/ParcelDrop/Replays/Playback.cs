@@ -58,8 +58,18 @@ public sealed class Playback : Component
         s_prompts = Interface.ReviewDialog.promptsEnabled.Value;
         Interface.ReviewDialog.promptsEnabled.Value = r.reviewPrompts;
         s_replay = r;
+        RebuildPool(r);
         Log.Info($"[Replays] playing a run of level {r.level}, vehicle {r.vehicle}, {r.endStep} steps");
         return null;
+    }
+
+    /// The tree pool as the run found it, made before the playback's scene adds its own bodies, so
+    /// the physics world takes them in the same order as it did for the run.
+    static void RebuildPool(Replay r)
+    {
+        var pooled = new List<(int key, string template)>(r.pool.Count);
+        foreach (var t in r.pool) pooled.Add((t.key, t.template));
+        World.TreePoolManager.Instance.Rebuild(r.poolOwner, pooled);
     }
 
     /// The run's own save, not the player's, in memory: what it started from is what it plays from.

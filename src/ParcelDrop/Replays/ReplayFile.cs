@@ -11,7 +11,7 @@ namespace ParcelDrop.Replays;
 public static class ReplayFile
 {
     static readonly byte[] Magic = "PDRP"u8.ToArray();
-    public const byte Format = 1;
+    public const byte Format = 2;
     const int HeaderLength = 4 + 1 + 4 + 4;
     // Counts beyond these are a damaged or hand-made file, not a run.
     const int MaxEvents = 1 << 20, MaxPoses = 1 << 20, MaxText = 4096;
@@ -37,6 +37,9 @@ public static class ReplayFile
             w.Write(r.pressStep); w.Write(r.endStep); w.Write(r.keptLevel); w.Write(r.accumulatorAtLoad); w.Write(r.firstScene); w.Write(r.reviewPrompts);
             w.Write(r.distance); w.Write(r.earned);
             w.Write(r.runLine);
+            w.Write(r.poolOwner);
+            w.Write7BitEncodedInt(r.pool.Count);
+            foreach (var t in r.pool) { w.Write(t.key); w.Write(t.template); }
             w.Write7BitEncodedInt(r.save.Count);
             foreach (var v in r.save)
             {
@@ -109,8 +112,10 @@ public static class ReplayFile
                 bestDistanceBefore = rd.ReadSingle(), sessionRun = rd.ReadInt32(),
                 rngAtLoad = ReadRng(rd), rngAtPress = ReadRng(rd),
                 pressStep = rd.ReadInt32(), endStep = rd.ReadInt32(), keptLevel = rd.ReadBoolean(), accumulatorAtLoad = rd.ReadDouble(), firstScene = rd.ReadBoolean(), reviewPrompts = rd.ReadBoolean(), distance = rd.ReadSingle(), earned = rd.ReadInt32(),
-                runLine = Text(rd),
+                runLine = Text(rd), poolOwner = Text(rd),
             };
+            int pooled = Count(rd, MaxPoses);
+            for (int i = 0; i < pooled; i++) r.pool.Add(new TreePoolEntry(rd.ReadInt32(), Text(rd)));
             int values = Count(rd, MaxEvents);
             for (int i = 0; i < values; i++)
             {

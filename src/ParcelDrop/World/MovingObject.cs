@@ -42,7 +42,8 @@ public sealed class MovingObject : Component
         Destroy(this);
     }
 
-    protected override void Update()
+    // Fixed steps, as the traffic lines: the same steps since the arrival put it in the same place.
+    protected override void FixedUpdate()
     {
         if (path.Count == 0 || target == null) return;
         int count = path.Count;

@@ -18,6 +18,7 @@ public sealed partial class Planter2 : Component
     /// Objects the last planting moved instead of instantiating.
     [NonSerialized] public int _totalMoved;
     bool _planted;
+    string _lastTemplate = "";
 
     protected override void Awake()
     {
@@ -72,7 +73,7 @@ public sealed partial class Planter2 : Component
                 {
                     var go = SpawnTree(area.Collider, centre, area, prev, area.prefabs);
                     if (go == null) continue;
-                    pool.AddTreeToPool(key, go);
+                    pool.AddTreeToPool(key, go, _lastTemplate);
                     _totalSpawned++;
                 }
             }
@@ -118,6 +119,7 @@ public sealed partial class Planter2 : Component
         if (current.SpawnType == SpawnType.DontSpawnInThisCircle) return null;
         if (!Drop(p, out var at) || prefabs.Length == 0) return null;
         var template = prefabs[Rng.Range(0, prefabs.Length)];
+        _lastTemplate = template.Path;
         var go = template.Instantiate(TreePoolManager.Instance.transform);
         go.transform.SetPositionAndRotation(at, Quaternion.Identity);
         return go;

@@ -103,7 +103,9 @@ public sealed class TrafficLine : Component
         items.Clear();
     }
 
-    protected override void Update()
+    // Moved in fixed steps, like the bodies it pushes: a run then depends on the steps since the
+    // level arrived, not on how the frames fell, so a replay meets the same traffic.
+    protected override void FixedUpdate()
     {
         if (lineStopped || items.Count == 0 || _stalled || path == null) return;
         if (Game.current?.vehicle is { state: Vehicle.State.Completed })

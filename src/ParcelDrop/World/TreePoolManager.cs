@@ -9,6 +9,8 @@ public sealed class TreePoolManager
     public static TreePoolManager Instance { get; } = new();
 
     Dictionary<int, List<GameObject>>? _treeDictionary;
+    /// The template each pooled object was made from, so a replay can build the same pool again.
+    readonly Dictionary<GameObject, string> _templateOf = new();
     readonly List<Destructible> _destroyedTrees = new();
     GameObject? _holder;
 
@@ -42,6 +44,7 @@ public sealed class TreePoolManager
         _treeDictionary = null;
         owner = null;
         _destroyedTrees.Clear();
+        _templateOf.Clear();
         _holder = null;
     }
 
@@ -57,10 +60,55 @@ public sealed class TreePoolManager
         _treeDictionary[guid] = new List<GameObject>();
     }
 
-    public void AddTreeToPool(int guid, GameObject tree)
+    public void AddTreeToPool(int guid, GameObject tree, string template = "")
     {
         Adopt();
-        if (_treeDictionary != null && _treeDictionary.TryGetValue(guid, out var list)) list.Add(tree);
+        if (_treeDictionary == null || !_treeDictionary.TryGetValue(guid, out var list)) return;
+        list.Add(tree);
+        _templateOf[tree] = template;
+    }
+
+    /// What the pool holds, key by key in filing order: each object's key and template.
+    public void Describe(List<(int key, string template)> into)
+    {
+        Adopt();
+        into.Clear();
+        if (_treeDictionary == null) return;
+        foreach (var (key, list) in _treeDictionary)
+        {
+            into.Add((key, ""));
+            foreach (var go in list) into.Add((key, go != null && _templateOf.TryGetValue(go, out var t) ? t : "?"));
+        }
+    }
+
+    /// Empties the pool at once and fills it as described (an entry with no template only opens
+    /// its key), so planting moves the same objects it moved when the description was taken.
+    /// Objects whose template cannot be loaded are left out, with one warning.
+    public void Rebuild(string? owner, IReadOnlyList<(int key, string template)> entries)
+    {
+        Adopt();
+        if (_treeDictionary != null)
+        {
+            foreach (var list in _treeDictionary.Values)
+                foreach (var go in list) if (go != null) EngineObject.DestroyImmediate(go);
+            _treeDictionary.Clear();
+        }
+        _templateOf.Clear();
+        _destroyedTrees.Clear();
+        this.owner = entries.Count > 0 ? owner : null;
+        int missing = 0;
+        foreach (var (key, template) in entries)
+        {
+            if (_treeDictionary == null || !_treeDictionary.ContainsKey(key)) InitSphere(key);
+            if (template.Length == 0) continue;
+            try
+            {
+                var go = Templates.Load(template).Instantiate(transform);
+                AddTreeToPool(key, go, template);
+            }
+            catch (Exception e) when (e is TemplateException or IOException) { missing++; }
+        }
+        if (missing > 0) Log.Warning($"[TreePool] {missing} pooled objects could not be made again; the planting will differ");
     }
 
     /// The objects filed under the key, in planting order; empty for a missing key.
@@ -106,6 +154,7 @@ public sealed class TreePoolManager
             list.Clear();
         }
         _treeDictionary.Clear();
+        _templateOf.Clear();
         owner = null;
     }
 }

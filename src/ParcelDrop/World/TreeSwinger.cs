@@ -29,9 +29,14 @@ public sealed class TreeSwinger : Component
         }
     }
 
-    protected override void Update()
+    float _time;
+
+    // Swung by its own time in fixed steps: the trees' colliders stand the same way at the same
+    // step after the level arrived, whatever the game's clock read then.
+    protected override void FixedUpdate()
     {
-        float t = Time.time;
+        _time += Time.fixedDeltaTime;
+        float t = _time;
         for (int i = 0; i < trees.Count; i++)
         {
             var s = trees[i];
