@@ -24,6 +24,8 @@ public static class Program
         if (which == "repeat") return SoakBench.Repeat(args.Length > 1 ? int.Parse(args[1]) : 20, args.Length > 2 ? int.Parse(args[2]) : 20);
         if (which == "session") return SoakBench.Session(int.Parse(args[1]), int.Parse(args[2]), args[3]);
         if (which == "services") ServicesBench.Run();
+        if (which == "scale") return ScaleBench.Run();
+        if (which == "scale-one") return ScaleBench.One(int.Parse(args[1]), int.Parse(args[2]));
         if (which == "replay-info") return ReplayBench.Info(args[1]);
         if (which == "replay") return ReplayBench.Run(args.Length > 1 ? int.Parse(args[1]) : 100, args.Length > 2 ? int.Parse(args[2]) : 1);
         if (which == "physics-hash") PhysicsHash(args.Length > 1 ? int.Parse(args[1]) : 300);
