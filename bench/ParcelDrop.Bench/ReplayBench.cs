@@ -54,10 +54,11 @@ public static class ReplayBench
     /// The recorder's per-step work on a reserved replay: a pose each step, an input now and then.
     static void RecordingCost()
     {
-        var r = new Replay();
-        r.ReservePoses(Recorder.PoseCapacity);
-        for (int i = 0; i < 100; i++) r.AddPose(Vector3.One, Quaternion.CreateFromYawPitchRoll(0, i, 0)); // warm up
         const int steps = 20_000;
+        var r = new Replay();
+        // Room for the whole measured stretch, as the recorder reserves room for a run.
+        r.ReservePoses(steps);
+        for (int i = 0; i < 100; i++) r.AddPose(Vector3.One, Quaternion.CreateFromYawPitchRoll(0, i, 0)); // warm up
         for (int i = 0; i < 64; i++) r.AddEvent(i, 0, ReplayEvent.Kind.Drag, Vector2.One);
         r.eventCount = 0;
         r.poseCount = 0;

@@ -15,6 +15,8 @@ public sealed class Playback : Component
     static Replay? s_replay;
     static PreferenceStore? s_realStore;
     static bool s_prompts;
+    static PlaybackDriver? s_driver;
+    internal static Playback? s_scene;
 
     /// The replay being played, or null.
     public static Replay? current => s_replay;
@@ -54,6 +56,7 @@ public sealed class Playback : Component
         if (r.pressStep < 0) return "it holds no run (nothing was pressed)";
         s_realStore = Prefs.Store;
         Prefs.Store = SaveOf(r);
+        s_driver = new GameObject("ReplayDriver").AddComponent<PlaybackDriver>();
         // The rating prompt comes (or not) as it did in the run: its checks are part of the scene's flow.
         s_prompts = Interface.ReviewDialog.promptsEnabled.Value;
         Interface.ReviewDialog.promptsEnabled.Value = r.reviewPrompts;
@@ -87,6 +90,8 @@ public sealed class Playback : Component
         s_replay = null;
         if (s_realStore != null) Prefs.Store = s_realStore;
         s_realStore = null;
+        if (s_driver != null) Destroy(s_driver.gameObject);
+        s_driver = null;
         Interface.ReviewDialog.promptsEnabled.Value = s_prompts;
         Time.timeScale = 1f;
     }
@@ -104,6 +109,7 @@ public sealed class Playback : Component
             Refuse(refusal);
             return;
         }
+        s_scene = this;
         // Every scene of the playback starts from the run's save, whatever a scene before it wrote.
         Prefs.Store = SaveOf(r);
         _game.onLevelLoaded.Add(HandleLevelLoaded);
@@ -124,6 +130,7 @@ public sealed class Playback : Component
 
     protected override void OnDestroy()
     {
+        if (s_scene == this) s_scene = null;
         _game?.onLevelLoaded.Remove(HandleLevelLoaded);
         _game?.onRunClosed.Remove(HandleRunClosed);
     }
@@ -164,7 +171,9 @@ public sealed class Playback : Component
 
     protected override void FixedUpdate() => _stepFrame = Time.frameCount;
 
-    protected override void Update()
+    /// Plays the inputs due by now; called first in the frame's updates by the driver, where the
+    /// autoplay bot, made as early, did its presses.
+    internal void Dispatch()
     {
         var r = s_replay;
         if (_warmUp && _game != null)

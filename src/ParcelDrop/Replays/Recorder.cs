@@ -13,8 +13,8 @@ public sealed class Recorder : Component
 {
     /// Runs recorded in this process, counted as the autoplay bot counts them.
     public static int sessionRuns;
-    /// Steps of poses reserved: ten minutes, far past any run's time limit.
-    public const int PoseCapacity = 30_000;
+    /// Steps of poses reserved when the level arrives: 80 s, longer than a run takes.
+    public const int PoseCapacity = 4096;
 
     Game? _game;
     PointerInput? _input;

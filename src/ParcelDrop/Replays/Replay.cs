@@ -112,10 +112,17 @@ public sealed class Replay
         Array.Resize(ref rotations, capacity);
     }
 
-    /// Adds a pose; false once the reserved room is full (the run's time limit is long past by then).
+    /// Most poses a replay keeps: over five hours of steps, far past any run's time limit.
+    public const int MaxPoses = 1 << 20;
+
+    /// Adds a pose; the room doubles in the rare run that outlasts it, and stops at MaxPoses.
     public bool AddPose(Vector3 p, Quaternion q)
     {
-        if (poseCount >= positions.Length) return false;
+        if (poseCount >= positions.Length)
+        {
+            if (positions.Length >= MaxPoses) return false;
+            ReservePoses(Math.Min(MaxPoses, Math.Max(64, positions.Length * 2)));
+        }
         positions[poseCount] = p;
         rotations[poseCount] = q;
         poseCount++;

@@ -14,7 +14,7 @@ public static class ReplayFile
     public const byte Format = 2;
     const int HeaderLength = 4 + 1 + 4 + 4;
     // Counts beyond these are a damaged or hand-made file, not a run.
-    const int MaxEvents = 1 << 20, MaxPoses = 1 << 20, MaxText = 4096;
+    const int MaxEvents = 1 << 20, MaxPoses = Replay.MaxPoses, MaxText = 4096;
     /// Poses are kept to a millimetre and rotations to 1/32767, well below what the eye sees.
     const float PositionUnit = 0.001f, RotationUnit = 32767f;
 
