@@ -24,6 +24,7 @@ public static class Program
         if (which == "repeat") return SoakBench.Repeat(args.Length > 1 ? int.Parse(args[1]) : 20, args.Length > 2 ? int.Parse(args[2]) : 20);
         if (which == "session") return SoakBench.Session(int.Parse(args[1]), int.Parse(args[2]), args[3]);
         if (which == "services") ServicesBench.Run();
+        if (which == "crush") CrushBench.Run(args.Length > 1 ? args[1] : null);
         if (which == "physics-hash") PhysicsHash(args.Length > 1 ? int.Parse(args[1]) : 300);
         return 0;
     }
