@@ -75,6 +75,19 @@ public class MeshTests : EngineTest
     }
 
     [Fact]
+    public void Only_an_objects_own_copy_is_handed_back_to_the_renderer_when_it_goes()
+    {
+        var shared = MeshBuilder.Box(Vector3.One);
+        var a = new GameObject("a").AddComponent<MeshRenderer>();
+        var b = new GameObject("b").AddComponent<MeshRenderer>();
+        a.mesh = b.mesh = shared;
+        var mine = a.GetWritableMesh();
+        EngineObject.DestroyImmediate(b.gameObject);
+        EngineObject.DestroyImmediate(a.gameObject);
+        Assert.Equal(new[] { mine }, RenderWorld.Current.ReleasedMeshes);
+    }
+
+    [Fact]
     public void Blend_shapes_mix_by_weight()
     {
         var m = MeshBuilder.Box(Vector3.One);

@@ -203,6 +203,20 @@ public class MeshCrusherTests : GameTest
     }
 
     [Fact]
+    public void An_object_shoved_since_it_was_prepared_dents_where_it_is_struck()
+    {
+        var shared = SplitCube();
+        var crusher = Crushable(shared, 1);
+        var reference = Crushable(SplitCube(), 1, new Vector3(0, -20, 0));
+        reference.Crush(5f, new Vector3(0, -20, 0) + Centroid(shared, 0), -Vector3.UnitZ);
+        // Pushed 4 units along and turned a quarter: its +Z face now looks along world +X.
+        crusher.transform.SetPositionAndRotation(new Vector3(4, 0, 0), Euler.ToQuaternion(0, 90, 0));
+        var struck = crusher.transform.TransformPoint(Centroid(shared, 0));
+        Assert.True(crusher.Crush(5f, struck, -Vector3.UnitX));
+        Assert.Equal(reference.mesh!.vertices, crusher.mesh!.vertices);
+    }
+
+    [Fact]
     public void Depth_zero_makes_the_copy_and_moves_nothing()
     {
         var shared = SplitCube();

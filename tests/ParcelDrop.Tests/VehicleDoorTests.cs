@@ -275,6 +275,26 @@ public class VehicleDoorTests : GameTest
         Assert.NotEqual(f.breakForce, h.breakForce);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(180f, true)]
+    public void The_couriers_crate_lid_stays_shut_level_and_falls_open_upside_down(float roll, bool opens)
+    {
+        var model = Templates.Load("vehicles/Courier.json").Instantiate(vehicle.transform);
+        var lid = model.GetComponentInChildren<DoorEmulator>()!;
+        vehicle.body!.isKinematic = true;
+        Frames(1, 0.02);
+        Assert.False(lid.enabled);
+        vehicle.HandleLaunch();
+        vehicle.transform.rotation = Euler.ToQuaternion(0, 0, roll);
+        for (int i = 0; i < 60; i++) Frames(1, 0.02);
+        if (opens) Assert.True(lid.currentAngle > 60f, $"{lid.currentAngle}");
+        else Assert.Equal(0f, lid.currentAngle);
+        // Open, the panel has swung up off the crate top.
+        var panel = lid.transform.GetChild(0);
+        Assert.Equal(opens, panel.position.Y - vehicle.transform.position.Y is > 1.3f or < -1.3f);
+    }
+
     [Fact]
     public void The_cheap_mode_strips_doors_jiggling_and_breakable_parts_from_the_model()
     {

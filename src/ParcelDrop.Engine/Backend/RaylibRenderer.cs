@@ -50,6 +50,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     sealed class Batch
     {
         public GpuMesh gpu = null!;
+        public Mesh mesh = null!;
         public Color color, emission;
         public Matrix4x4[] transforms = new Matrix4x4[16];
         public float[] distances = new float[16];
@@ -87,6 +88,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public void Render(Runtime rt)
     {
         var world = RenderWorld.Of(rt);
+        if (world.ReleasedMeshes.Count > 0) DropReleased(world.ReleasedMeshes);
         DrawnLastFrame = CulledLastFrame = 0;
         _cams.Clear();
         foreach (var c in world.Cameras) if (c.isActiveAndEnabled) _cams.Add(c);
@@ -119,6 +121,24 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         // before the buffer swap has the UI in it.
         Rlgl.DrawRenderBatchActive();
         FinishTextFrame();
+    }
+
+    /// Every dented object has its own mesh; without this each one would keep a GPU mesh and a
+    /// batch slot for the rest of the session.
+    void DropReleased(List<Mesh> released)
+    {
+        foreach (var m in released)
+        {
+            if (_meshes.Remove(m, out var gpu) && gpu.version >= 0) UnloadMesh(gpu.mesh);
+            for (int i = _batchList.Count - 1; i >= 0; i--)
+            {
+                var b = _batchList[i];
+                if (!ReferenceEquals(b.mesh, m)) continue;
+                _batchList.RemoveAt(i);
+                _batches.Remove((m, b.color, b.emission));
+            }
+        }
+        released.Clear();
     }
 
     readonly List<Camera> _cams = new();
@@ -206,7 +226,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var key = (r.mesh!, r.color, r.emission);
         if (!_batches.TryGetValue(key, out var b))
         {
-            b = new Batch { color = r.color, emission = r.emission };
+            b = new Batch { mesh = r.mesh!, color = r.color, emission = r.emission };
             _batches[key] = b;
             _batchList.Add(b);
         }

@@ -68,11 +68,17 @@ public sealed partial class PhysicsWorld
             }
             else if (t.changeStamp != rb._syncedStamp)
             {
-                // The game moved a dynamic body by hand: teleport it.
                 var rot = t.rotation;
-                b.Orientation = rot.J();
-                b.Position = (t.position + Vector3.Transform(rb._com, rot)).J();
-                b.SetActivationState(true);
+                var at = t.position + Vector3.Transform(rb._com, rot);
+                // A change of scale alone (a loose piece shrinking away) leaves the body where it
+                // is, and asleep if it sleeps; only a real move is a teleport.
+                if (Vector3.DistanceSquared(at, b.Position.N()) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, b.Orientation.N())) < 0.9999999f)
+                {
+                    // The game moved a dynamic body by hand: teleport it.
+                    b.Orientation = rot.J();
+                    b.Position = at.J();
+                    b.SetActivationState(true);
+                }
                 rb._syncedStamp = t.changeStamp;
             }
         }

@@ -66,6 +66,12 @@ public sealed class MeshRenderer : Component
 
     protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Of(gameObject._runtime).Meshes, this);
     protected internal override void OnDisable() => RenderWorld.Of(gameObject._runtime).Meshes.Remove(this);
+
+    // A copy of its own is used by nothing else: the renderer may let its GPU copy go.
+    protected internal override void OnDestroy()
+    {
+        if (_ownsMesh && mesh != null) RenderWorld.Of(gameObject._runtime).ReleasedMeshes.Add(mesh);
+    }
 }
 
 /// What there is to draw in one runtime: live mesh renderers, cameras, effects and canvases.
@@ -75,6 +81,8 @@ public sealed class RenderWorld : IRuntimeSystem
     internal readonly List<Camera> Cameras = new();
     internal readonly List<Component> Effects = new();
     internal readonly List<Canvas> Canvases = new();
+    /// Meshes whose only renderer is gone (dented copies); the renderer drops their GPU copies.
+    internal readonly List<Mesh> ReleasedMeshes = new();
 
     public static RenderWorld Of(Runtime rt)
     {

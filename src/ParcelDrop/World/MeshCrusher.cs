@@ -39,6 +39,7 @@ public sealed partial class MeshCrusher : Component
     int[] _visited = Array.Empty<int>();
     int _stamp;
     bool _checked, _broken;
+    Matrix4x4 _preparedPose = Matrix4x4.Identity;
 
     /// The mesh being deformed: the shared one until the first dent, then this object's copy.
     public Mesh? mesh => _mesh;
@@ -77,6 +78,11 @@ public sealed partial class MeshCrusher : Component
 
         _mesh = _meshFilter.GetWritableMesh();
         var verts = _mesh.vertices;
+
+        // The centroids are where the object stood when prepared; a contact on an object that has
+        // been pushed since is taken back to that pose, so it dents where it was struck.
+        var now = transform.localToWorldMatrix;
+        if (now != _preparedPose && Matrix4x4.Invert(now, out var toLocal)) point = Vector3.Transform(Vector3.Transform(point, toLocal), _preparedPose);
 
         HitPoint.Clear();
         int best = -1;
@@ -232,6 +238,7 @@ public sealed partial class MeshCrusher : Component
             Log.Error($"[MeshCrusher] {name}: the vertex groups must be prepared from this mesh before its triangles");
             return;
         }
+        _preparedPose = transform.localToWorldMatrix;
         for (int i = 0; i < shared.triangleCount; i++)
             TrianglesCombined.Add(new TriangleCombined
             {
