@@ -192,6 +192,14 @@ def level_info(i):
         if c['name'].startswith('Wall'): continue
         rad = 14.0 if c['name'].startswith(('Bump', 'Kicker')) else 2.5
         obstacles.append((p[0], p[2], rad))
+    # What the level's other files stand on the ground (bonus crates, finish walls, movers); the
+    # pick-up lines float above the road and may pass over props.
+    extra = os.path.join(ROOT, f'assets/levels/effects/Level0{i}.json')
+    if os.path.exists(extra):
+        for c in json.load(open(extra)).get('children', []):
+            p = c.get('position')
+            if p and not c['name'].startswith('PickupLine'):
+                obstacles.append((p[0], p[2], 2.5))
     return ground['position'], g, finish, obstacles
 
 
