@@ -62,7 +62,7 @@ public class AudioTests : GameTest
     public override void Dispose()
     {
         AudioListener.Backend = _old;
-        AudioManager.randomIndex = n => Rng.Range(0, n);
+        AudioManager.randomIndex = AudioManager.DrawClip;
         AudioManager.ResetClipOrder();
         base.Dispose();
     }

@@ -24,6 +24,13 @@ public sealed partial class Runtime
     /// What each stage of the frame costs; --stats prints it.
     public readonly FrameTimings Timings = new();
 
+    /// The stage the frame is in; EndOfFrame from the end of one frame to the start of the next.
+    public FramePhase phase { get; private set; } = FramePhase.EndOfFrame;
+
+    /// Called in the input stage after the systems, for input that comes from the game itself
+    /// (a replay presses where the player pressed: before the frame's fixed steps).
+    public readonly EventList onInput = new();
+
     void RunFrame(double realSeconds)
     {
         var clk = Clock;
@@ -39,15 +46,19 @@ public sealed partial class Runtime
         clk.time += clk.deltaTime;
 
         // 1
+        phase = FramePhase.Input;
         for (int i = 0; i < _systems.Count; i++)
             try { _systems[i].BeginFrame(); } catch (Exception e) { Report(e, _systems[i]); }
+        try { onInput.Invoke(); } catch (Exception e) { Report(e, "input callback"); }
         timings.Lap(FramePhase.Input, ref mark);
 
         // 2
+        phase = FramePhase.Starts;
         RunStarts();
         timings.Lap(FramePhase.Starts, ref mark);
 
         // 3
+        phase = FramePhase.Fixed;
         clk.accumulator += clk.deltaTime;
         double step = clk.fixedDeltaTime;
         while (clk.accumulator >= step - 1e-7)
@@ -76,6 +87,7 @@ public sealed partial class Runtime
         timings.Lap(FramePhase.Fixed, ref mark);
 
         // 4
+        phase = FramePhase.Update;
         for (int i = 0; i < _update.Count; i++)
         {
             var c = _update[i];
@@ -88,6 +100,7 @@ public sealed partial class Runtime
         timings.Lap(FramePhase.Update, ref mark);
 
         // 5
+        phase = FramePhase.Late;
         for (int i = 0; i < _late.Count; i++)
         {
             var c = _late[i];
@@ -98,6 +111,7 @@ public sealed partial class Runtime
         timings.Lap(FramePhase.Late, ref mark);
 
         // 6
+        phase = FramePhase.EndOfFrame;
         EndOfFrame();
         for (int i = 0; i < _systems.Count; i++)
             try { _systems[i].EndFrame(); } catch (Exception e) { Report(e, _systems[i]); }

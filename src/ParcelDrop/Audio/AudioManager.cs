@@ -38,7 +38,12 @@ public sealed class AudioManager : Component
     static readonly Dictionary<string, int> clipIndexes = new();
 
     /// Draws the first clip of a key; tests replace it to make the start known.
-    public static Func<int, int> randomIndex = n => Rng.Range(0, n);
+    public static Func<int, int> randomIndex = DrawClip;
+
+    // Sounds draw from a stream of their own, never the game's: whether a sound plays (sound on
+    // or off, a key already heard in this process) must not change what a run does.
+    static readonly Random s_clipRandom = new(0x5eed);
+    public static int DrawClip(int count) => s_clipRandom.Next(count);
 
     public void Init()
     {

@@ -114,7 +114,13 @@ public sealed class Playback : Component
         Prefs.Store = SaveOf(r);
         _game.onLevelLoaded.Add(HandleLevelLoaded);
         _game.onRunClosed.Add(HandleRunClosed);
+        _inputStage = HandleInputStage;
+        _runtime = Runtime.Current;
+        _runtime.onInput.Add(_inputStage);
     }
+
+    Action? _inputStage;
+    Runtime? _runtime;
 
     void Refuse(string reason)
     {
@@ -131,6 +137,7 @@ public sealed class Playback : Component
     protected override void OnDestroy()
     {
         if (s_scene == this) s_scene = null;
+        if (_inputStage != null) _runtime?.onInput.Remove(_inputStage);
         _game?.onLevelLoaded.Remove(HandleLevelLoaded);
         _game?.onRunClosed.Remove(HandleRunClosed);
     }
@@ -156,6 +163,8 @@ public sealed class Playback : Component
         _stepFrame = Time.frameCount;
         _loaded = true;
         _next = 0;
+        // A warm-up scene planted from the pool too: the run's own pool again, before this level plants.
+        RebuildPool(r);
         Rng.Restore(r.rngAtLoad);
         Runtime.Current.Clock.accumulator = r.accumulatorAtLoad;
         // The player's own presses are taken by the replay controls' orbit area above the play area.
@@ -183,26 +192,44 @@ public sealed class Playback : Component
             return;
         }
         if (r == null || !_loaded || _done || _input == null) return;
+        Give(r, inputStage: false);
+        if (step > r.endStep + OverrunSteps) Finish(null);
+    }
+
+    /// The input stage: inputs recorded before the frame's steps are given here, where the
+    /// window's own input comes.
+    void HandleInputStage()
+    {
+        var r = s_replay;
+        if (r == null || !_loaded || _done || _warmUp || _input == null) return;
+        Give(r, inputStage: true);
+    }
+
+    /// Gives the inputs due by now. Each waits for its own stage, unless its step has already
+    /// passed (then it is late either way and goes at once).
+    void Give(Replay r, bool inputStage)
+    {
+        var input = _input!;
         int now = step;
         int frame = Time.frameCount - _stepFrame;
         while (_next < r.eventCount && (r.events[_next].step < now || r.events[_next].step == now && r.events[_next].frame <= frame))
         {
+            if (r.events[_next].early != inputStage && r.events[_next].step >= now) break;
             var e = r.events[_next++];
             switch (e.kind)
             {
                 case ReplayEvent.Kind.Start:
                     if (_next == FirstStartIndex(r)) { Rng.Restore(r.rngAtPress); line.MarkStart(); }
-                    _input.onStartInput.Invoke();
+                    input.onStartInput.Invoke();
                     break;
-                case ReplayEvent.Kind.Stop: _input.onStopInput.Invoke(); break;
-                case ReplayEvent.Kind.Drag: _input.onDragInput.Invoke(e.drag); break;
+                case ReplayEvent.Kind.Stop: input.onStopInput.Invoke(); break;
+                case ReplayEvent.Kind.Drag: input.onDragInput.Invoke(e.drag); break;
                 case ReplayEvent.Kind.Click:
                     int b = e.control < _controlMap.Length ? _controlMap[e.control] : -1;
                     if (b >= 0) _buttons[b].onClick.Invoke();
                     break;
             }
         }
-        if (now > r.endStep + OverrunSteps) Finish(null);
     }
 
     /// One past the index of the first press, as _next stands right after taking it.

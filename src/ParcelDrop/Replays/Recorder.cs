@@ -41,6 +41,10 @@ public sealed class Recorder : Component
 
     int Step => Time.fixedStepCount - _baseStep;
     int FrameInStep => Time.frameCount - _stepFrame;
+    /// Input before the frame's fixed steps: the window's, or one given between frames (a test, a
+    /// tool), which the next frame's steps meet as if it came in that frame's input stage.
+    static bool Early => Runtime.Current.phase is FramePhase.Input or FramePhase.Starts or FramePhase.EndOfFrame;
+    int EventFrame => Runtime.Current.phase == FramePhase.EndOfFrame ? FrameInStep + 1 : FrameInStep;
 
     void HandleLevelLoaded()
     {
@@ -99,7 +103,7 @@ public sealed class Recorder : Component
         var r = _replay!;
         if (!Recording) return;
         if (r.pressStep < 0) TakeConditions(r);
-        r.AddEvent(Step, FrameInStep, ReplayEvent.Kind.Start);
+        r.AddEvent(Step, EventFrame, ReplayEvent.Kind.Start, default, 0, Early);
     }
 
     /// What the run starts from, read at the first press as the vehicle will read it.
@@ -123,17 +127,17 @@ public sealed class Recorder : Component
 
     void HandleStop()
     {
-        if (Recording) _replay!.AddEvent(Step, FrameInStep, ReplayEvent.Kind.Stop);
+        if (Recording) _replay!.AddEvent(Step, EventFrame, ReplayEvent.Kind.Stop, default, 0, Early);
     }
 
     void HandleDrag(System.Numerics.Vector2 d)
     {
-        if (Recording) _replay!.AddEvent(Step, FrameInStep, ReplayEvent.Kind.Drag, d);
+        if (Recording) _replay!.AddEvent(Step, EventFrame, ReplayEvent.Kind.Drag, d, 0, Early);
     }
 
     void HandleClick(int index)
     {
-        if (Recording) _replay!.AddEvent(Step, FrameInStep, ReplayEvent.Kind.Click, default, index);
+        if (Recording) _replay!.AddEvent(Step, EventFrame, ReplayEvent.Kind.Click, default, index, Early);
     }
 
     protected override void FixedUpdate()

@@ -14,6 +14,9 @@ public struct ReplayEvent
     public Vector2 drag;
     /// The button pressed, as an index into the replay's controls.
     public int control;
+    /// It came before the frame's fixed steps (the window's input, or between frames), not from
+    /// an update: a playback gives it in the same place, or the steps would meet it one late.
+    public bool early;
 }
 
 /// One pooled planted object: its planting area's key and the template it was made from.
@@ -99,10 +102,10 @@ public sealed class Replay
     /// The buttons a click can name: each one's object path, with "#n" for the n-th of one name.
     public readonly List<string> controls = new();
 
-    public void AddEvent(int step, int frame, ReplayEvent.Kind kind, Vector2 drag = default, int control = 0)
+    public void AddEvent(int step, int frame, ReplayEvent.Kind kind, Vector2 drag = default, int control = 0, bool early = false)
     {
         if (eventCount == events.Length) Array.Resize(ref events, events.Length * 2);
-        events[eventCount++] = new ReplayEvent { step = step, frame = (byte)Math.Clamp(frame, 0, 255), kind = kind, drag = drag, control = control };
+        events[eventCount++] = new ReplayEvent { step = step, frame = (byte)Math.Clamp(frame, 0, 255), kind = kind, drag = drag, control = control, early = early };
     }
 
     public void ReservePoses(int capacity)

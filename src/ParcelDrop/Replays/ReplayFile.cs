@@ -13,6 +13,8 @@ public static class ReplayFile
     static readonly byte[] Magic = "PDRP"u8.ToArray();
     public const byte Format = 2;
     const int HeaderLength = 4 + 1 + 4 + 4;
+    /// Set on an input's kind byte when it came before the frame's fixed steps.
+    const int EarlyBit = 0x80;
     // Counts beyond these are a damaged or hand-made file, not a run.
     const int MaxEvents = 1 << 20, MaxPoses = Replay.MaxPoses, MaxText = 4096;
     /// Poses are kept to a millimetre and rotations to 1/32767, well below what the eye sees.
@@ -58,7 +60,7 @@ public static class ReplayFile
                 var e = r.events[i];
                 w.Write7BitEncodedInt(e.step - last);
                 last = e.step;
-                w.Write((byte)e.kind);
+                w.Write((byte)((byte)e.kind | (e.early ? EarlyBit : 0)));
                 w.Write(e.frame);
                 if (e.kind == ReplayEvent.Kind.Drag) { w.Write(e.drag.X); w.Write(e.drag.Y); }
                 if (e.kind == ReplayEvent.Kind.Click) w.Write7BitEncodedInt(e.control);
@@ -137,12 +139,14 @@ public static class ReplayFile
             for (int i = 0; i < n; i++)
             {
                 step = checked(step + Count(rd, int.MaxValue));
-                var kind = (ReplayEvent.Kind)rd.ReadByte();
+                int kindByte = rd.ReadByte();
+                bool early = (kindByte & EarlyBit) != 0;
+                var kind = (ReplayEvent.Kind)(kindByte & ~EarlyBit);
                 if (kind is < ReplayEvent.Kind.Start or > ReplayEvent.Kind.Click) throw new InvalidDataException($"an input of unknown kind {(int)kind}");
                 int frame = rd.ReadByte();
                 var drag = kind == ReplayEvent.Kind.Drag ? new Vector2(Finite(rd.ReadSingle()), Finite(rd.ReadSingle())) : default;
                 int control = kind == ReplayEvent.Kind.Click ? Count(rd, controls - 1) : 0;
-                r.AddEvent(step, frame, kind, drag, control);
+                r.AddEvent(step, frame, kind, drag, control, early);
             }
             int poses = Count(rd, MaxPoses);
             r.ReservePoses(poses);

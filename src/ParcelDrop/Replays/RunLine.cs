@@ -32,7 +32,9 @@ public sealed class RunLine
     {
         if (_started) return;
         _started = true;
-        _startTime = Time.timeAsDouble;
+        // Counted in fixed steps: a press between frames and the same press replayed in the next
+        // frame's input stage come before the same step, though the frame clock has moved on.
+        _startTime = Runtime.Current.Clock.fixedTime;
     }
 
     public static string EndWord(Vehicle.EndReason r) => r switch
@@ -50,7 +52,7 @@ public sealed class RunLine
         float metres = (game.level?.distanceMeter?.currentDistance ?? 0f) * game.unitToMeter;
         return string.Format(CultureInfo.InvariantCulture,
             "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5} by {16} (launch {6:0} km/h, {7:0.0} s in the air, earned {8}: {9} flips, {10} rolls, {11} pieces lost; broken {17}, dents {18}, bonus {19}, pickups {20}; money {12}, upgrades E{13} B{14} M{15}; traffic hit {21}, {22} pedestrians dodged)",
-            run, game.currentLevelIndex, game.attemptIndex, metres, Time.timeAsDouble - _startTime, game.vehicle?.state,
+            run, game.currentLevelIndex, game.attemptIndex, metres, Runtime.Current.Clock.fixedTime - _startTime, game.vehicle?.state,
             _launchSpeed, _landTime - _launchTime, game.tricks?.earnedMoney ?? 0,
             (game.tricks?.totalBackFlips ?? 0) + (game.tricks?.totalForwardFlips ?? 0), game.tricks?.totalBarrelFlips ?? 0,
             game.vehicle?.piecesLost ?? 0, game.GetMoney(),

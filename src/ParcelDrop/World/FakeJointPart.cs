@@ -19,6 +19,10 @@ public sealed class FakeJointPart : Component
     public float lastDirection = 1f;
     [NotSerialized] public Collider? col;
     Vehicle? _vehicle;
+    // Its own draws: how a mirror rattles must not move the run's random stream (thrown boxes,
+    // breaking parts), or a replay meets other boxes than the run did.
+    readonly Random _random = new(0x51ee);
+    float Draw() => (float)_random.NextDouble();
 
     protected override void Start()
     {
@@ -27,7 +31,8 @@ public sealed class FakeJointPart : Component
         col = GetComponent<Collider>();
     }
 
-    protected override void Update()
+    // In fixed steps, like the collider it carries.
+    protected override void FixedUpdate()
     {
         var e = transform.localEulerAngles;
         float y = e.Y;
@@ -41,7 +46,7 @@ public sealed class FakeJointPart : Component
     /// At a limit: now and then a rebound with part of the speed, else it rests there.
     public void HandleMinMaxAngle()
     {
-        if (Rng.value < 0.1f) angleSpeed = -(angleSpeed * Rng.value);
+        if (Draw() < 0.1f) angleSpeed = -(angleSpeed * Draw());
         else angleSpeed = 0f;
     }
 
@@ -52,7 +57,7 @@ public sealed class FakeJointPart : Component
         for (int i = 0; i < contacts.Length; i++)
         {
             if (contacts[i].thisCollider != col || col == null || !detachable) continue;
-            if (destroyProbability < Rng.value) continue;
+            if (destroyProbability < Draw()) continue;
             transform.SetParent(_vehicle != null ? _vehicle.transform.parent : null, true);
             gameObject.AddComponent<Rigidbody>();
             if (_vehicle != null) _vehicle.piecesLost++;
@@ -68,8 +73,8 @@ public sealed class FakeJointPart : Component
     {
         float excess = m - minThreshold;
         if (excess <= 0f) return false;
-        float draw1 = Rng.value;
-        float draw2 = Rng.value;
+        float draw1 = Draw();
+        float draw2 = Draw();
         angleSpeed += excess * (angleFactor * draw1) * (draw2 > 0.5f ? 1f : -1f);
         lastDirection = -lastDirection;
         return true;

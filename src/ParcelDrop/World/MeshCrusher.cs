@@ -59,9 +59,13 @@ public sealed partial class MeshCrusher : Component
         CheckTables();
     }
 
+    /// Ground and road layers: a parked car settling on its hill, or pushed along it, is not struck.
+    const int GroundLayers = (1 << 10) | (1 << 12);
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.contactCount == 0) return;
+        if ((GroundLayers & (1 << collision.gameObject.layer)) != 0) return;
         var c = collision.GetContact(0);
         Crush(collision.impulse.Length(), c.point, c.normal);
     }
