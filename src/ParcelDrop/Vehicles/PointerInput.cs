@@ -25,6 +25,8 @@ public sealed class PointerInput : Component, IPointerDownHandler, IPointerUpHan
     public void OnPointerDown(PointerEventData e)
     {
         if (_down >= 0) return; // a second finger changes nothing
+        // During a playback the replay drives; the drive keys reach this area past its overlay.
+        if (Replays.Playback.isActive) return;
         _down = e.pointerId;
         _toggling = holdFree;
         if (holdFree)
