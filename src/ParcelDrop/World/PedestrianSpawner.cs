@@ -40,18 +40,10 @@ public sealed class PedestrianSpawner : Component
     void Spawn(int count)
     {
         pedestrians = new List<Pedestrian>(count);
-        var origin = transform.position;
-        for (int i = 0; i < count; i++)
-        {
-            var u = Rng.insideUnitCircle;
-            var p = origin + new Vector3(u.X * radius, 0f, u.Y * radius);
-            if (!Physics.Raycast(p, -Vector3.UnitY, out var hit, maxSpawnHeight, Physics.AllLayers)) continue;
-            if ((layerMask & (1 << hit.collider.gameObject.layer)) == 0 || prefabs.Length == 0) continue;
-            var go = prefabs[Rng.Range(0, prefabs.Length)].Instantiate(transform);
-            go.transform.SetPositionAndRotation(hit.point, Quaternion.Identity);
-            var ped = go.GetComponent<Pedestrian>();
-            if (ped != null) pedestrians.Add(ped);
-        }
+        var made = new List<GameObject>(count);
+        Planter.Scatter(transform, radius, count, layerMask, maxSpawnHeight, prefabs, made);
+        foreach (var go in made)
+            if (go.GetComponent<Pedestrian>() is { } ped) pedestrians.Add(ped);
     }
 
     protected override void FixedUpdate()

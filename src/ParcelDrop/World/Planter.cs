@@ -18,19 +18,28 @@ public sealed class Planter : Component
         var sphere = GetComponent<SphereCollider>();
         radius = sphere != null ? sphere.radius : 0f;
         if (sphere != null) DestroyImmediate(sphere);
-        int count = (int)MathF.Floor(radius * density);
-        int planted = 0;
-        var origin = transform.position;
+        int planted = Scatter(transform, radius, (int)MathF.Floor(radius * density), layerMask, maxSpawnHeight, prefabs, null);
+        Log.Info("Count Spawned1 : " + planted);
+    }
+
+    /// count attempts at random spots of the circle around parent, each dropped onto the ground
+    /// below it and kept only on an allowed layer; the objects made are children of parent (and
+    /// listed in placed when given). Returns how many were made.
+    public static int Scatter(Transform parent, float radius, int count, int layerMask, float maxSpawnHeight, Template[] prefabs, List<GameObject>? placed)
+    {
+        int made = 0;
+        var origin = parent.position;
         for (int i = 0; i < count; i++)
         {
             var u = Rng.insideUnitCircle;
             var p = origin + new Vector3(u.X * radius, 0f, u.Y * radius);
             if (!Physics.Raycast(p, -Vector3.UnitY, out var hit, maxSpawnHeight, Physics.AllLayers)) continue;
             if ((layerMask & (1 << hit.collider.gameObject.layer)) == 0 || prefabs.Length == 0) continue;
-            var go = prefabs[Rng.Range(0, prefabs.Length)].Instantiate(transform);
+            var go = prefabs[Rng.Range(0, prefabs.Length)].Instantiate(parent);
             go.transform.SetPositionAndRotation(hit.point, Quaternion.Identity);
-            planted++;
+            placed?.Add(go);
+            made++;
         }
-        Log.Info("Count Spawned1 : " + planted);
+        return made;
     }
 }
