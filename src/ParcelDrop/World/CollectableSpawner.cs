@@ -36,9 +36,13 @@ public sealed class CollectableSpawner : Component
         var p1 = p0 + transform.forward * length;
         var right = transform.right;
         float g = length / interval;
+        // The wiggle is drawn from the line's own place, not the game's stream: the level is laid
+        // out while it loads, before a run's random state is taken, and a replay must find the
+        // same pick-ups.
+        var wiggle = new Random(unchecked((int)MathF.Round(p0.X * 100f) * 73856093 ^ (int)MathF.Round(p0.Z * 100f) * 19349663));
         for (int i = 0; i < g; i++)
         {
-            var point = Vector3.Lerp(p0, p1, i / g) + right * (Rng.Range(-1f, 1f) * targetAmplitude);
+            var point = Vector3.Lerp(p0, p1, i / g) + right * (((float)wiggle.NextDouble() * 2f - 1f) * targetAmplitude);
             if (!Physics.Raycast(point, -Vector3.UnitY, out var hit, 500f, layerMask, QueryTriggerInteraction.Ignore)) continue;
             var item = Instantiate(template, transform);
             item.transform.position = hit.point;
