@@ -41,6 +41,11 @@ public class CollectedPopupTests : GameTest
         Assert.Equal(360f, p.Y, 1);  // straight ahead: the middle
         Assert.Equal("+25", shown.textField!.text);
         Frames(120);
-        Assert.True(shown == null, "the label goes away by itself");
+        Assert.False(shown.gameObject.activeSelf, "the label goes away by itself");
+        // The next hit takes the finished label again instead of building one.
+        var again = hud.ShowCollected(new System.Numerics.Vector3(0, 0, 10), 7)!;
+        Assert.Same(shown, again);
+        Assert.True(again.gameObject.activeSelf);
+        Assert.Equal("+7", again.textField!.text);
     }
 }

@@ -18,6 +18,8 @@ public sealed class GameHUD : Component
     public Transform? collectedContainer;
     /// Pop-up labels by kind: 0 money, 1 trees.
     public CollectedUI[] collected = Array.Empty<CollectedUI>();
+    // Finished labels per template, ready for the next value.
+    Stack<CollectedUI>?[]? _pools;
     public GameObject? distanceContent, boostContent, menuButtonsContent;
     /// The title's line with the level number and its target; its authored text is the format:
     /// {0} the level, {1} the metres that complete it.
@@ -67,7 +69,12 @@ public sealed class GameHUD : Component
             box.GetCanvasCorners(c);
             point -= Vector2.Min(c[0], c[2]);
         }
-        var label = Instantiate(collected[templateIndex], collectedContainer);
+        _pools ??= new Stack<CollectedUI>[collected.Length];
+        var pool = _pools[templateIndex] ??= new Stack<CollectedUI>();
+        CollectedUI? label = null;
+        while (pool.Count > 0 && label == null) label = pool.Pop();
+        label ??= Instantiate(collected[templateIndex], collectedContainer);
+        label.pool = pool;
         label.SetValue(value);
         var rt = label.GetComponent<RectTransform>();
         if (rt != null)
@@ -76,6 +83,7 @@ public sealed class GameHUD : Component
             rt.anchoredPosition = point;
         }
         label.transform.localEulerAngles = Vector3.Zero;
+        label.Play();
         return label;
     }
 
