@@ -147,6 +147,29 @@ public class ThrowerTests : GameTest
     }
 
     [Fact]
+    public void An_item_whose_time_is_up_goes_and_is_thrown_again_instead_of_a_new_one()
+    {
+        var go = new GameObject("Thrower");
+        var t = go.AddComponent<Thrower>();
+        t.interval = 0.1f;
+        t.radius = 0f;
+        t.itemLifetime = 0.5f;
+        t.itemPrefab = Templates.Parse("""{ "name": "Box", "components": [ { "type": "BoxCollider" }, { "type": "Rigidbody", "mass": 2 } ] }""");
+        Frames(1, 0.02);
+        t.UpdateTime(0.1f, Vector3.Zero, new Vector3(0, 5, 0));
+        var first = go.transform.GetChild(0).gameObject;
+        first.GetComponent<Rigidbody>()!.angularVelocity = new Vector3(0, 9, 0);
+        Frames(40, 0.02);
+        Assert.False(first.activeSelf);
+        t.UpdateTime(0.1f, new Vector3(0, 0, 4), new Vector3(2, 5, 0));
+        Assert.Equal(1, go.transform.childCount);
+        Assert.True(first.activeSelf);
+        Assert.True(Vector3.Distance(new Vector3(2, 5, 0), first.transform.position) < 1e-4f);
+        var rb = first.GetComponent<Rigidbody>()!;
+        Assert.Equal(Vector3.Zero, rb.angularVelocity);
+    }
+
+    [Fact]
     public void A_train_shows_its_copies_one_interval_apart()
     {
         var parent = new GameObject("Parent");

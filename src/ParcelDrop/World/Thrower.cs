@@ -26,9 +26,26 @@ public sealed class Thrower : Component
     /// Objects thrown so far.
     [NonSerialized] public int thrownCount;
 
+    // Items whose time is up go back to the thrower and are thrown again, so an area costs no new
+    // objects after its first round.
+    readonly Queue<(GameObject item, double until)> _live = new();
+    readonly Stack<GameObject> _spare = new();
+
     protected override void Awake() => startOffset = transform.localPosition;
 
     protected override void Start() => startOffset = transform.localPosition;
+
+    protected override void FixedUpdate()
+    {
+        double now = Time.timeAsDouble;
+        while (_live.Count > 0 && _live.Peek().until <= now)
+        {
+            var item = _live.Dequeue().item;
+            if (item == null) continue;
+            item.SetActive(false);
+            _spare.Push(item);
+        }
+    }
 
     public void UpdateTime(float deltaTime, Vector3 targetSpeed, Vector3 position)
     {
@@ -39,12 +56,16 @@ public sealed class Thrower : Component
         thrownCount++;
         if (itemPrefab == null) return;
         var at = position + startOffset + Rng.insideUnitSphere * radius;
-        var go = itemPrefab.Instantiate(transform);
+        GameObject? go = null;
+        while (_spare.Count > 0 && go == null) go = _spare.Pop();
+        go ??= itemPrefab.Instantiate(transform);
         go.transform.SetPositionAndRotation(at, rotateItemsThrowForce ? transform.rotation : Quaternion.Identity);
-        if (itemLifetime > 0f) Destroy(go, itemLifetime);
+        go.SetActive(true);
+        if (itemLifetime > 0f) _live.Enqueue((go, Time.timeAsDouble + itemLifetime));
         var rb = go.GetComponent<Rigidbody>();
         if (rb == null) return;
         var flat = new Vector3(targetSpeed.X, 0f, targetSpeed.Z);
+        rb.angularVelocity = Vector3.Zero;
         rb.velocity = flat;
         rb.AddForce(throwForce * transform.forward + addSpeedToThrowForce * flat, ForceMode.Impulse);
     }
