@@ -94,6 +94,33 @@ public sealed class CurvePath : Component
 
     /// Whether a mover on these points can use up its move: two neighbours (around the loop) that
     /// differ, horizontally when the mover keeps its height.
+    /// Moves pos move units along the route towards points[index], on to the next points as each is
+    /// reached; past the last it goes on from the first (jumping there when teleportOnWrap). keepY
+    /// drives at pos's own height. A move longer than a few laps (a stall) is cut rather than
+    /// spun through.
+    public static Vector3 Advance(List<Vector3> points, ref int index, Vector3 pos, float move, bool keepY, bool teleportOnWrap)
+    {
+        int count = points.Count;
+        for (int guard = 0; move > 0f && guard < 4 * count + 4; guard++)
+        {
+            if ((uint)index >= (uint)count) index = 0;
+            var t = points[index];
+            if (keepY) t.Y = pos.Y;
+            var diff = t - pos;
+            float len = diff.Length();
+            if (len >= move) return pos + diff / len * move;
+            index++;
+            move -= len;
+            pos = t;
+            if (index >= count)
+            {
+                index = 0;
+                if (teleportOnWrap) pos = points[0];
+            }
+        }
+        return pos;
+    }
+
     public static bool HasDistinctPoints(List<Vector3> points, bool horizontalOnly)
     {
         for (int i = 0; i < points.Count; i++)

@@ -46,31 +46,8 @@ public sealed class MovingObject : Component
     protected override void FixedUpdate()
     {
         if (path.Count == 0 || target == null) return;
-        int count = path.Count;
-        float move = moveSpeed * Time.deltaTime;
         var old = target.position;
-        var pos = old;
-        for (int guard = 0; move > 0f && guard < 4 * count + 4; guard++)
-        {
-            if ((uint)pathIdx >= (uint)count) pathIdx = 0;
-            var t = path[pathIdx];
-            t.Y = pos.Y;
-            var diff = t - pos;
-            float len = diff.Length();
-            if (len >= move)
-            {
-                pos += diff / len * move;
-                break;
-            }
-            pathIdx++;
-            move -= len;
-            pos = t;
-            if (pathIdx >= count)
-            {
-                pathIdx = 0;
-                if (teleportToStartLoop) pos = path[0];
-            }
-        }
+        var pos = CurvePath.Advance(path, ref pathIdx, old, moveSpeed * Time.deltaTime, keepY: true, teleportToStartLoop);
         var heading = pos - old;
         if (heading.LengthSquared() <= 1e-12f)
         {

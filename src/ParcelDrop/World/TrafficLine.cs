@@ -114,7 +114,6 @@ public sealed class TrafficLine : Component
             return;
         }
         var points = path.path;
-        int count = points.Count;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
@@ -126,31 +125,7 @@ public sealed class TrafficLine : Component
             if (it.item == null) continue;
             var tr = it.item.transform;
             var old = tr.position;
-            var pos = old;
-            float move = moveSpeed * Time.deltaTime;
-            // Each pass either ends the move or reaches a point; a move longer than a few laps
-            // (a stall) is cut rather than spun through.
-            for (int guard = 0; move > 0f && guard < 4 * count + 4; guard++)
-            {
-                if ((uint)it.targetPathIndex >= (uint)count) it.targetPathIndex = 0;
-                var t = points[it.targetPathIndex];
-                if (!dontKeepY) t.Y = pos.Y;
-                var diff = t - pos;
-                float len = diff.Length();
-                if (len >= move)
-                {
-                    pos += diff / len * move;
-                    break;
-                }
-                it.targetPathIndex++;
-                move -= len;
-                if (it.targetPathIndex >= count)
-                {
-                    it.targetPathIndex = 0;
-                    pos = points[0];
-                }
-                else pos = t;
-            }
+            var pos = CurvePath.Advance(points, ref it.targetPathIndex, old, moveSpeed * Time.deltaTime, !dontKeepY, teleportOnWrap: true);
             var heading = new Vector3(pos.X - old.X, 0f, pos.Z - old.Z);
             // Without horizontal motion there is no heading: keep the last one.
             if (heading.LengthSquared() > 1e-12f) tr.SetPositionAndRotation(pos, Transform.LookRotation(heading, Vector3.UnitY));
