@@ -72,6 +72,9 @@ public sealed partial class Vehicle : Component
 
     bool IsGameVehicle => Game.current != null && Game.current.vehicle == this;
 
+    /// Whether body is the game vehicle's own body (not a loose wheel, part or thrown-out driver).
+    public static bool IsGameVehicleBody(Rigidbody? body) => body != null && body == Game.current?.vehicle?.body;
+
     protected override void Awake()
     {
         body ??= GetComponent<Rigidbody>();

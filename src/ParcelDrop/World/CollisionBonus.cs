@@ -1,4 +1,5 @@
 using ParcelDrop.Engine;
+using ParcelDrop.Vehicles;
 using ParcelDrop.Flow;
 
 namespace ParcelDrop.World;
@@ -21,9 +22,7 @@ public sealed class CollisionBonus : Component
     public void HandleHit(Collider? other)
     {
         if (bonused || other == null) return;
-        var vehicle = Game.current?.vehicle;
-        var body = other.attachedRigidbody;
-        if (vehicle == null || body == null || body != vehicle.body) return;
+        if (!Vehicle.IsGameVehicleBody(other.attachedRigidbody)) return;
         bonused = true;
         if (money > 0) Game.current!.tricks?.HandleDestruction(transform.position, money);
         if (isTree) CountNewYearTree();

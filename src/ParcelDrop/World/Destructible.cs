@@ -38,8 +38,7 @@ public sealed class Destructible : Component
     {
         var body = other.attachedRigidbody;
         if (body == null) return;
-        var vehicleBody = Game.current?.vehicle?.body;
-        if ((vehicleBody != null && body == vehicleBody) || VehicleDriver.IsBody(body)) HandleHit();
+        if (Vehicle.IsGameVehicleBody(body) || VehicleDriver.IsBody(body)) HandleHit();
     }
 
     protected override void OnCollisionEnter(Collision collision) => HandleImpulse(collision.impulse.Length());

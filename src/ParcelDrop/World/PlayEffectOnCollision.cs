@@ -14,7 +14,7 @@ public sealed class PlayEffectOnCollision : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var vehicle = Game.current?.vehicle;
-        if (vehicleOnly && (vehicle == null || collision.rigidbody == null || collision.rigidbody != vehicle.body)) return;
+        if (vehicleOnly && !Vehicle.IsGameVehicleBody(collision.rigidbody)) return;
         if (vehicle != null && vehicle.state == Vehicle.State.Completed) return;
         Game.current?.sound?.PlayEffect(sfx);
         if (!multipleCollisions) Destroy(this);

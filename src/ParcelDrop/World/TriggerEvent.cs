@@ -1,5 +1,5 @@
 using ParcelDrop.Engine;
-using ParcelDrop.Flow;
+using ParcelDrop.Vehicles;
 
 namespace ParcelDrop.World;
 
@@ -10,8 +10,7 @@ public sealed class TriggerEvent : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var vehicle = Game.current?.vehicle;
-        if (vehicle == null || other.attachedRigidbody == null || other.attachedRigidbody != vehicle.body) return;
+        if (!Vehicle.IsGameVehicleBody(other.attachedRigidbody)) return;
         OnTriggerEnterPlayer.Invoke();
         Destroy(gameObject);
     }
