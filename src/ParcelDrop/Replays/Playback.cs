@@ -70,9 +70,7 @@ public sealed class Playback : Component
     /// the physics world takes them in the same order as it did for the run.
     static void RebuildPool(Replay r)
     {
-        var pooled = new List<(int key, string template)>(r.pool.Count);
-        foreach (var t in r.pool) pooled.Add((t.key, t.template));
-        World.TreePoolManager.Instance.Rebuild(r.poolOwner, pooled);
+        World.TreePoolManager.Instance.Rebuild(r.poolOwner, r.pool);
     }
 
     /// The run's own save, not the player's, in memory: what it started from is what it plays from.

@@ -55,10 +55,7 @@ public sealed class Recorder : Component
         _loaded = true;
         r.rngAtLoad = Rng.Capture();
         // Planting comes after the arrival and moves whatever the pool holds: keep what it holds.
-        var pooled = new List<(int key, string template)>();
-        World.TreePoolManager.Instance.Describe(pooled);
-        r.pool.Clear();
-        foreach (var (key, template) in pooled) r.pool.Add(new TreePoolEntry(key, template));
+        World.TreePoolManager.Instance.Describe(r.pool);
         r.poolOwner = World.TreePoolManager.Instance.owner ?? "";
         r.accumulatorAtLoad = Runtime.Current.Clock.accumulator;
         r.level = game.currentLevelIndex;

@@ -19,9 +19,6 @@ public struct ReplayEvent
     public bool early;
 }
 
-/// One pooled planted object: its planting area's key and the template it was made from.
-public readonly record struct TreePoolEntry(int key, string template);
-
 /// One saved value: its key, its kind and the value of that kind.
 public readonly record struct SavedValue(string key, PrefKind kind, int i, float f, string? s);
 
@@ -63,7 +60,7 @@ public sealed class Replay
     /// The tree pool as the level arrived (whose level filled it, and each pooled object's key and
     /// template): planting moves what the pool holds, so the playback starts from the same pool.
     public string poolOwner = "";
-    public readonly List<TreePoolEntry> pool = new();
+    public readonly List<World.TreePoolEntry> pool = new();
 
     /// Every saved value as the game scene was created: what the level, the start-up screens and
     /// the vehicle read on the way to the run (screens already answered, tickets won) shapes it too.

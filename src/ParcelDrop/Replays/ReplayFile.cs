@@ -117,7 +117,7 @@ public static class ReplayFile
                 runLine = Text(rd), poolOwner = Text(rd),
             };
             int pooled = Count(rd, MaxPoses);
-            for (int i = 0; i < pooled; i++) r.pool.Add(new TreePoolEntry(rd.ReadInt32(), Text(rd)));
+            for (int i = 0; i < pooled; i++) r.pool.Add(new World.TreePoolEntry(rd.ReadInt32(), Text(rd)));
             int values = Count(rd, MaxEvents);
             for (int i = 0; i < values; i++)
             {

@@ -2,6 +2,10 @@ using ParcelDrop.Engine;
 
 namespace ParcelDrop.World;
 
+/// One pooled planted object: its planting area's key and the template it was made from (none
+/// for an entry that only opens its key).
+public readonly record struct TreePoolEntry(int key, string template);
+
 /// Planted objects kept across scene reloads, filed under one key per planting area, so a
 /// restart of the same level moves them instead of planting again. One per process.
 public sealed class TreePoolManager
@@ -69,22 +73,22 @@ public sealed class TreePoolManager
     }
 
     /// What the pool holds, key by key in filing order: each object's key and template.
-    public void Describe(List<(int key, string template)> into)
+    public void Describe(List<TreePoolEntry> into)
     {
         Adopt();
         into.Clear();
         if (_treeDictionary == null) return;
         foreach (var (key, list) in _treeDictionary)
         {
-            into.Add((key, ""));
-            foreach (var go in list) into.Add((key, go != null && _templateOf.TryGetValue(go, out var t) ? t : "?"));
+            into.Add(new TreePoolEntry(key, ""));
+            foreach (var go in list) into.Add(new TreePoolEntry(key, go != null && _templateOf.TryGetValue(go, out var t) ? t : "?"));
         }
     }
 
     /// Empties the pool at once and fills it as described (an entry with no template only opens
     /// its key), so planting moves the same objects it moved when the description was taken.
     /// Objects whose template cannot be loaded are left out, with one warning.
-    public void Rebuild(string? owner, IReadOnlyList<(int key, string template)> entries)
+    public void Rebuild(string? owner, IReadOnlyList<TreePoolEntry> entries)
     {
         Adopt();
         if (_treeDictionary != null)
