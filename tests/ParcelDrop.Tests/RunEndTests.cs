@@ -43,6 +43,21 @@ public class RunEndTests : ShippedSceneTest
     }
 
     [Fact]
+    public void A_run_that_ends_in_the_air_counts_its_air_time_up_to_the_end()
+    {
+        var game = StartGame();
+        var line = new Replays.RunLine();
+        line.Attach(game.vehicle!);
+        var vehicle = Launch(game);
+        Until(() => vehicle.state == Vehicle.State.Flying, 600, () => $"still {vehicle.state}");
+        vehicle.body!.MovePosition(new Vector3(vehicle.transform.position.X, 5f, 80f));
+        Until(() => vehicle.state == Vehicle.State.Completed, 600, () => $"still {vehicle.state}");
+        double air = line.AirTime(Time.timeAsDouble);
+        Assert.InRange(air, 0.0, Time.timeAsDouble - line.launchTime + 1e-9);
+        Assert.Contains($"{air.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s in the air", line.Format(1, game));
+    }
+
+    [Fact]
     public void A_vehicle_that_never_comes_to_rest_is_stopped_by_the_level_time_limit()
     {
         var (game, vehicle, closes) = Flying();

@@ -12,7 +12,7 @@ public sealed class RunLine
 {
     double _startTime, _launchTime, _landTime;
     float _launchSpeed;
-    bool _started;
+    bool _started, _launched, _landed;
 
     /// Game time of the launch, for whoever acts on time in the air.
     public double launchTime => _launchTime;
@@ -22,8 +22,8 @@ public sealed class RunLine
     {
         vehicle.onStateChanged.AddListener(s =>
         {
-            if (s == Vehicle.State.Flying) { _launchTime = Time.timeAsDouble; _launchSpeed = vehicle.GetKmsPerHourSpeed(); }
-            if (s == Vehicle.State.Rolling) _landTime = Time.timeAsDouble;
+            if (s == Vehicle.State.Flying) { _launchTime = Time.timeAsDouble; _launchSpeed = vehicle.GetKmsPerHourSpeed(); _launched = true; _landed = false; }
+            if (s == Vehicle.State.Rolling && _launched && !_landed) { _landTime = Time.timeAsDouble; _landed = true; }
         });
     }
 
@@ -47,13 +47,16 @@ public sealed class RunLine
         _ => "none",
     };
 
+    /// Seconds from the launch to the landing; a run that ended in the air counts up to now.
+    public double AirTime(double now) => !_launched ? 0 : (_landed ? _landTime : now) - _launchTime;
+
     public string Format(int run, Game game)
     {
         float metres = (game.level?.distanceMeter?.currentDistance ?? 0f) * game.unitToMeter;
         return string.Format(CultureInfo.InvariantCulture,
             "run {0}: level {1}, attempt {2}, distance {3:0.0} m, {4:0.0} s, {5} by {16} (launch {6:0} km/h, {7:0.0} s in the air, earned {8}: {9} flips, {10} rolls, {11} pieces lost; broken {17}, dents {18}, bonus {19}, pickups {20}; money {12}, upgrades E{13} B{14} M{15}; traffic hit {21}, {22} pedestrians dodged)",
             run, game.currentLevelIndex, game.attemptIndex, metres, Runtime.Current.Clock.fixedTime - _startTime, game.vehicle?.state,
-            _launchSpeed, _landTime - _launchTime, game.tricks?.earnedMoney ?? 0,
+            _launchSpeed, AirTime(Time.timeAsDouble), game.tricks?.earnedMoney ?? 0,
             (game.tricks?.totalBackFlips ?? 0) + (game.tricks?.totalForwardFlips ?? 0), game.tricks?.totalBarrelFlips ?? 0,
             game.vehicle?.piecesLost ?? 0, game.GetMoney(),
             game.GetUpgradeLevel(UpgradeUI.UpgradeType.Engine), game.GetUpgradeLevel(UpgradeUI.UpgradeType.Boost), game.GetUpgradeLevel(UpgradeUI.UpgradeType.Money),
