@@ -36,6 +36,8 @@ public static class GameBench
         void Frames(Func<bool> until, int max) { for (int i = 0; i < max && !until(); i++) rt.Frame(dt); }
 
         AllocTypes? types = Environment.GetEnvironmentVariable("PD_ALLOCTYPES") != null ? new AllocTypes() : null;
+        // Who allocates in flight and roll-out, by component and stage.
+        if (Environment.GetEnvironmentVariable("PD_ALLOCPROBE") != null) rt.allocationProbe = new AllocationProbe { on = false };
         // One warm-up run, then measured runs.
         double gameSeconds = 0, wallSeconds = 0, worstRestart = 0, sumRestart = 0;
         long frames = 0, allocated = 0;
@@ -61,7 +63,10 @@ public static class GameBench
                 long s = Stopwatch.GetTimestamp();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 int step0 = PhysicsWorld.Of(rt).StepCount;
+                if (rt.allocationProbe != null) rt.allocationProbe.on = run > 0 && (Environment.GetEnvironmentVariable("PD_ALLOCPROBE") == "start" ? game.vehicle.state == Vehicle.State.Starting : game.vehicle.state is Vehicle.State.Flying or Vehicle.State.Rolling);
                 rt.Frame(dt);
+                // The frame that closes the run is the results' load, not a steady one.
+                rt.allocationProbe?.EndFrame(keep: game.vehicle.state != Vehicle.State.Completed);
                 if (run > 0) frameTimes.Add((Stopwatch.GetTimestamp() - s) * 1000.0 / Stopwatch.Frequency);
                 if (run > 0 && PhysicsWorld.Of(rt).StepCount != step0 && game.vehicle.state is Vehicle.State.Flying or Vehicle.State.Rolling)
                     steps.Add(PhysicsWorld.Of(rt).LastFixedStepMilliseconds);
@@ -84,6 +89,7 @@ public static class GameBench
                 if (!released && game.vehicle.state == Vehicle.State.Rolling) { input.onStopInput.Invoke(); released = true; }
             }
             if (types != null) types.on = false;
+            if (rt.allocationProbe != null) rt.allocationProbe.on = false;
             // The run itself ends here; the results screen is measured on its own below.
             double runWall = wall.Elapsed.TotalSeconds, runGame = rt.Clock.time - t0;
             long runAlloc = GC.GetAllocatedBytesForCurrentThread() - a0 - closing, runFrames = rt.Clock.frameCount - f0;
@@ -137,6 +143,9 @@ public static class GameBench
         }
         foreach (var k in StateT.Keys) Console.WriteLine($"  {k}: {StateN[k]} frames, {StateT[k] / StateN[k]:0.000} ms and {(double)StateB[k] / StateN[k]:0.#} B per frame");
         frameTimes.Sort();
+        if (rt.allocationProbe != null)
+            foreach (var (name, phase, bytes, calls) in rt.allocationProbe.Top(20))
+                Console.WriteLine($"  allocates in flight and roll-out: {bytes,9} B in {calls,6} calls, {name} ({phase})");
         if (types != null) foreach (var (k, v) in types.Counts.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"  alloc sample {v}: {k}");
         Console.WriteLine($"game run headless: {gameSeconds / wallSeconds:0}x real time (target >= 200x), frame p50 {frameTimes[frameTimes.Count / 2]:0.000} ms, p99 {frameTimes[frameTimes.Count * 99 / 100]:0.000} ms, {(double)allocated / frames:0.#} B/frame (target 0)");
         Console.WriteLine($"  frames that allocated: {allocFrames} of {frames}; frames over 4 KB hold {bigAllocBytes * 100.0 / Math.Max(1, allocated):0}% of the bytes");

@@ -31,10 +31,15 @@ public sealed partial class Runtime
     /// (a replay presses where the player pressed: before the frame's fixed steps).
     public readonly EventList onInput = new();
 
+    /// Set to find what allocates in the frame loop; null in play.
+    public AllocationProbe? allocationProbe;
+
     void RunFrame(double realSeconds)
     {
         var clk = Clock;
         var timings = Timings;
+        var probe = allocationProbe;
+        long a = 0;
         timings.BeginFrame();
         long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         if (realSeconds < 0 || double.IsNaN(realSeconds)) realSeconds = 0;
@@ -48,13 +53,21 @@ public sealed partial class Runtime
         // 1
         phase = FramePhase.Input;
         for (int i = 0; i < _systems.Count; i++)
+        {
+            if (probe != null) a = AllocationProbe.Now;
             try { _systems[i].BeginFrame(); } catch (Exception e) { Report(e, _systems[i]); }
+            probe?.Add(_systems[i], FramePhase.Input, a);
+        }
+        if (probe != null) a = AllocationProbe.Now;
         try { onInput.Invoke(); } catch (Exception e) { Report(e, "input callback"); }
+        probe?.Add(onInput, FramePhase.Input, a);
         timings.Lap(FramePhase.Input, ref mark);
 
         // 2
         phase = FramePhase.Starts;
+        if (probe != null) a = AllocationProbe.Now;
         RunStarts();
+        probe?.Add(_startQueue, FramePhase.Starts, a);
         timings.Lap(FramePhase.Starts, ref mark);
 
         // 3
@@ -73,11 +86,19 @@ public sealed partial class Runtime
                 {
                     var c = _fixed[i];
                     if (c == null) continue;
+                    if (probe != null) a = AllocationProbe.Now;
                     try { c.FixedUpdate(); } catch (Exception e) { Report(e, c); }
+                    probe?.Add(c, FramePhase.Fixed, a);
                 }
                 for (int i = 0; i < _systems.Count; i++)
+                {
+                    if (probe != null) a = AllocationProbe.Now;
                     try { _systems[i].FixedStep(); } catch (Exception e) { Report(e, _systems[i]); }
+                    probe?.Add(_systems[i], FramePhase.Fixed, a);
+                }
+                if (probe != null) a = AllocationProbe.Now;
                 Routines.ResumeFixed();
+                probe?.Add(Routines, FramePhase.Fixed, a);
             }
             finally { clk.inFixedStep = false; }
             _fixed.Compact(static c => ref c._fixedSlot);
@@ -92,11 +113,17 @@ public sealed partial class Runtime
         {
             var c = _update[i];
             if (c == null) continue;
+            if (probe != null) a = AllocationProbe.Now;
             try { c.Update(); } catch (Exception e) { Report(e, c); }
+            probe?.Add(c, FramePhase.Update, a);
         }
         _update.Compact(static c => ref c._updateSlot);
+        if (probe != null) a = AllocationProbe.Now;
         Routines.ResumeFrame();
+        probe?.Add(Routines, FramePhase.Update, a);
+        if (probe != null) a = AllocationProbe.Now;
         Tweens.Advance(clk.deltaTime, unscaled);
+        probe?.Add(Tweens, FramePhase.Update, a);
         timings.Lap(FramePhase.Update, ref mark);
 
         // 5
@@ -105,16 +132,24 @@ public sealed partial class Runtime
         {
             var c = _late[i];
             if (c == null) continue;
+            if (probe != null) a = AllocationProbe.Now;
             try { c.LateUpdate(); } catch (Exception e) { Report(e, c); }
+            probe?.Add(c, FramePhase.Late, a);
         }
         _late.Compact(static c => ref c._lateSlot);
         timings.Lap(FramePhase.Late, ref mark);
 
         // 6
         phase = FramePhase.EndOfFrame;
+        if (probe != null) a = AllocationProbe.Now;
         EndOfFrame();
+        probe?.Add(this, FramePhase.EndOfFrame, a);
         for (int i = 0; i < _systems.Count; i++)
+        {
+            if (probe != null) a = AllocationProbe.Now;
             try { _systems[i].EndFrame(); } catch (Exception e) { Report(e, _systems[i]); }
+            probe?.Add(_systems[i], FramePhase.EndOfFrame, a);
+        }
         timings.Lap(FramePhase.EndOfFrame, ref mark);
     }
 
@@ -130,7 +165,11 @@ public sealed partial class Runtime
             if (c._destroyed || !c._live || c._started) continue;
             c._started = true;
             if ((c._mask & CallbackMask.Start) != 0)
+            {
+                long a = allocationProbe != null ? AllocationProbe.Now : 0;
                 try { c.Start(); } catch (Exception e) { Report(e, c); }
+                allocationProbe?.Add(c, FramePhase.Starts, a);
+            }
             if (c._live && !c._destroyed) Register(c);
         }
         _startQueue.RemoveRange(0, n);
@@ -150,14 +189,21 @@ public sealed partial class Runtime
             }
         }
         // OnDestroy may destroy more; keep going until the queue is empty.
+        var probe = allocationProbe;
+        long a = probe != null ? AllocationProbe.Now : 0;
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
         _destroyQueue.Clear();
+        probe?.Add("end of frame: destroys", FramePhase.EndOfFrame, a);
 
+        if (probe != null) a = AllocationProbe.Now;
         if (DeterministicLoads) WaitForBackgroundWork();
         else lock (_backgroundWork) _backgroundWork.RemoveAll(static t => t.IsCompleted);
         while (_mainThreadQueue.TryDequeue(out var action))
             try { action(); } catch (Exception e) { Report(e, "main-thread callback"); }
+        probe?.Add("end of frame: loads and main-thread work", FramePhase.EndOfFrame, a);
 
+        if (probe != null) a = AllocationProbe.Now;
         Scenes.SwapIfReady();
+        probe?.Add("end of frame: scene swap", FramePhase.EndOfFrame, a);
     }
 }

@@ -29,17 +29,14 @@ public sealed partial class PhysicsWorld
     /// Jitter2 makes contacts in an order that differs between processes (its sets are ordered by
     /// identity hash). The solver does not care, but the game's callbacks and the sums made here
     /// do, so contacts are taken in the order of their shape ids, which every run repeats.
-    sealed class ByShapeIds : IComparer<Arbiter>
+    /// A Comparison, not an IComparer: List.Sort wraps a comparer in a new delegate on every call.
+    static readonly Comparison<Arbiter> s_byShapeIds = static (x, y) =>
     {
-        public static readonly ByShapeIds Instance = new();
-        public int Compare(Arbiter? x, Arbiter? y)
-        {
-            ref var a = ref x!.Handle.Data;
-            ref var b = ref y!.Handle.Data;
-            int c = a.Key.Key1.CompareTo(b.Key.Key1);
-            return c != 0 ? c : a.Key.Key2.CompareTo(b.Key.Key2);
-        }
-    }
+        ref var a = ref x.Handle.Data;
+        ref var b = ref y.Handle.Data;
+        int c = a.Key.Key1.CompareTo(b.Key.Key1);
+        return c != 0 ? c : a.Key.Key2.CompareTo(b.Key.Key2);
+    };
     readonly List<Arbiter> _arbiterScratch = new();
     readonly Dictionary<ulong, PairState> _pairs = new();
     readonly Stack<PairState> _pairPool = new();
@@ -120,7 +117,7 @@ public sealed partial class PhysicsWorld
             if (arb.Handle.IsZero) _arbiterScratch.Add(arb);
             else _sortedArbiters.Add(arb);
         }
-        _sortedArbiters.Sort(ByShapeIds.Instance);
+        _sortedArbiters.Sort(s_byShapeIds);
         foreach (var arb in _sortedArbiters)
         {
             ref var d = ref arb.Handle.Data;
@@ -248,10 +245,12 @@ public sealed partial class PhysicsWorld
         var go = receiver._owner != null ? receiver._owner.gameObject : receiver.gameObject;
         if (go._destroyed || !go.activeInHierarchy) return;
         var comps = go._components;
+        var probe = Runtime.Current?.allocationProbe;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
             if (!comp._live) continue;
+            long a = probe != null ? AllocationProbe.Now : 0;
             try
             {
                 if (record != null)
@@ -270,6 +269,7 @@ public sealed partial class PhysicsWorld
                     }
             }
             catch (Exception e) { Runtime.Report(e, comp); }
+            probe?.Add(comp, FramePhase.Fixed, a);
         }
     }
 

@@ -13,18 +13,31 @@ public sealed partial class PhysicsWorld
     {
         float dt = _rt.Clock.fixedDeltaTime;
         long start = Stopwatch.GetTimestamp();
+        var probe = _rt.allocationProbe;
+        long a = probe != null ? AllocationProbe.Now : 0;
         CreatePendingJoints();
         PushTransforms(dt);
         ApplyMaterials();
         BeginStepContacts();
+        probe?.Add("physics: before the step", FramePhase.Fixed, a);
         long t0 = Stopwatch.GetTimestamp();
+        if (probe != null) a = AllocationProbe.Now;
         World.Step(dt, multiThread: false);
+        probe?.Add(World, FramePhase.Fixed, a);
         LastStepMilliseconds = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         StepCount++;
+        if (probe != null) a = AllocationProbe.Now;
         PullTransforms();
+        probe?.Add("physics: poses", FramePhase.Fixed, a);
+        if (probe != null) a = AllocationProbe.Now;
         UpdateTriggers();
+        probe?.Add("physics: triggers, callbacks included", FramePhase.Fixed, a);
+        if (probe != null) a = AllocationProbe.Now;
         DeliverContacts();
+        probe?.Add("physics: contacts, callbacks included", FramePhase.Fixed, a);
+        if (probe != null) a = AllocationProbe.Now;
         CheckJoints(dt);
+        probe?.Add("physics: joints", FramePhase.Fixed, a);
         LastFixedStepMilliseconds = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
     }
 

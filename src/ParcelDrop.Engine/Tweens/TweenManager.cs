@@ -50,15 +50,22 @@ public sealed class TweenManager
 
     internal int KillWhere(object? targetOrId, bool complete)
     {
+        // Most calls find nothing to kill (a sound's fade that never ran): say so without the snapshot.
+        bool any = false;
+        foreach (var t in _active)
+            if (Matches(t, targetOrId)) { any = true; break; }
+        if (!any) return 0;
         int n = 0;
         // Completion callbacks may start new tweens; walk a snapshot.
         foreach (var t in _active.ToArray())
         {
-            if (!t.IsActive) continue;
-            if (targetOrId != null && !ReferenceEquals(t.target, targetOrId) && !Equals(t.id, targetOrId)) continue;
+            if (!Matches(t, targetOrId)) continue;
             t.Kill(complete);
             n++;
         }
         return n;
     }
+
+    static bool Matches(Tween t, object? targetOrId) =>
+        t.IsActive && (targetOrId == null || ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId));
 }

@@ -46,11 +46,38 @@ public sealed class GameHUD : Component
         canvas = GetComponentInParent<Canvas>();
         title.Apply();
         ShowLevel();
+        WarmLabels();
         var rt = GetComponent<RectTransform>();
         if (Ads.AdvertisingUtil.PlatformShowsBanner && !Ads.AdvertisingUtil.AreAdsRemoved && rt != null) rt.offsetMin = rt.offsetMin with { Y = androidBottomOffset };
     }
 
     public void UpdatePlaneButton() => sendPlaneButton?.gameObject.SetActive(enableSendPlaneButton);
+
+    /// Labels a burst of hits (a line of pick-ups) shows at once, made with the HUD so the run's hits build none.
+    const int WarmLabelCount = 16;
+
+    void WarmLabels()
+    {
+        if (collectedContainer == null) return;
+        for (int i = 0; i < collected.Length; i++)
+        {
+            if (collected[i] == null) continue;
+            var pool = Pool(i);
+            while (pool.Count < WarmLabelCount)
+            {
+                var label = Instantiate(collected[i], collectedContainer);
+                label.pool = pool;
+                label.gameObject.SetActive(false);
+                pool.Push(label);
+            }
+        }
+    }
+
+    Stack<CollectedUI> Pool(int templateIndex)
+    {
+        _pools ??= new Stack<CollectedUI>[collected.Length];
+        return _pools[templateIndex] ??= new Stack<CollectedUI>();
+    }
 
     /// A money label where something paid, kept within the middle half of the screen.
     public CollectedUI? ShowCollected(Vector3 worldPos, int value, int templateIndex = 0)
@@ -69,8 +96,7 @@ public sealed class GameHUD : Component
             box.GetCanvasCorners(c);
             point -= Vector2.Min(c[0], c[2]);
         }
-        _pools ??= new Stack<CollectedUI>[collected.Length];
-        var pool = _pools[templateIndex] ??= new Stack<CollectedUI>();
+        var pool = Pool(templateIndex);
         CollectedUI? label = null;
         while (pool.Count > 0 && label == null) label = pool.Pop();
         label ??= Instantiate(collected[templateIndex], collectedContainer);
