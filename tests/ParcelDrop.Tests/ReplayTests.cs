@@ -28,9 +28,11 @@ public class ReplayTests : ShippedSceneTest
     }
 
     /// Plays one run like the bot: press, hold to the landing, let go; returns when it is closed.
-    Game PlayRun()
+    /// idleFrames: a player who waits on the title before the press.
+    Game PlayRun(int idleFrames = 0)
     {
         var game = StartGame();
+        Frames(idleFrames);
         bool closed = false;
         game.onRunClosed.Add(() => closed = true);
         var input = EngineObject.FindObjectOfType<PointerInput>()!;
@@ -107,6 +109,36 @@ public class ReplayTests : ShippedSceneTest
         Assert.Equal(1f, Time.timeScale);
         // The money of the run was paid into the player's own save before the replay began.
         Assert.Equal(before + screen.earnedTotal, Prefs.GetInt(ParcelDrop.Save.SaveManager.MONEY));
+    }
+
+    [Fact]
+    public void A_replay_runs_through_the_wait_before_the_press_and_plays_the_run_at_its_speed()
+    {
+        var recorded = PlayRun(idleFrames: 600);
+        var replay = ReplayStore.last!;
+        Assert.True(replay.pressStep > Playback.LeadInSteps + 100, $"pressed at step {replay.pressStep}");
+        Assert.Null(Playback.Begin(replay));
+        string? line = null;
+        Playback.onFinished.Add(l => line = l);
+        try
+        {
+            recorded.ReloadScene(false);
+            ReplayControls? controls = null;
+            Until(() => (controls = EngineObject.FindObjectOfType<ReplayControls>()) != null, 1200, "the replay never opened its bar");
+            var playback = EngineObject.FindObjectOfType<Playback>()!;
+            Frames(1);
+            Assert.True(controls!.isSkipping);
+            Assert.Equal(ReplayControls.SkipSpeed, Time.timeScale);
+            Until(() => !playback.isBeforeRun, 600, "the wait never ended");
+            Frames(1);
+            Assert.False(controls.isSkipping);
+            Assert.Equal(1f, Time.timeScale);
+            // The lead-in before the press plays at the chosen speed.
+            Assert.InRange(replay.pressStep - playback.step, 1, Playback.LeadInSteps);
+            Until(() => line != null, 6000, "the replay never finished");
+        }
+        finally { Playback.onFinished.Clear(); }
+        Assert.Equal(replay.runLine, line);
     }
 
     [Fact]

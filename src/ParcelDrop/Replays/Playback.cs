@@ -43,6 +43,13 @@ public sealed class Playback : Component
 
     public bool isFinished => _done;
 
+    /// Steps before the first press shown at the chosen speed; the wait before them (start-up
+    /// popups, a player reading the title) is run through quickly.
+    public const int LeadInSteps = 50;
+
+    /// Still in the wait before the run's lead-in.
+    public bool isBeforeRun => !_done && s_replay != null && step < s_replay.pressStep - LeadInSteps;
+
     /// The step of the replay now playing, counted from the level's arrival.
     public int step => _loaded ? Time.fixedStepCount - _baseStep : 0;
 

@@ -12,6 +12,8 @@ namespace ParcelDrop.Replays;
 public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandler
 {
     public static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f };
+    /// The clock's speed through the wait before the run: nothing moves there but the scenery.
+    public const float SkipSpeed = 16f;
     public Button? pauseButton, slowerButton, fasterButton, orbitButton, exitButton, againButton;
     public Text? pauseLabel, speedText, orbitLabel, statusText;
     /// Degrees of orbit per screen height dragged.
@@ -20,7 +22,7 @@ public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandle
 
     Playback? _playback;
     int _speed = 2;
-    bool _paused, _orbit;
+    bool _paused, _orbit, _skipping;
     float _yaw, _pitch = 20f;
     string _statusFormat = "", _doneText = "";
     int _shownTenths = -1;
@@ -43,6 +45,7 @@ public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandle
     public void Open(Playback playback)
     {
         _playback = playback;
+        _skipping = playback.isBeforeRun;
         gameObject.SetActive(true);
         _statusFormat = "Replay {0} s".Translate();
         _doneText = "Replay over".Translate();
@@ -65,7 +68,10 @@ public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandle
         Refresh();
     }
 
-    void Apply() => Time.timeScale = _paused ? 0f : Speeds[_speed];
+    void Apply() => Time.timeScale = _paused ? 0f : _skipping ? SkipSpeed : Speeds[_speed];
+
+    /// Running through the wait before the run.
+    public bool isSkipping => _skipping;
 
     public void ToggleOrbit()
     {
@@ -94,6 +100,8 @@ public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandle
 
     protected override void LateUpdate()
     {
+        bool skip = _playback != null && _playback.isBeforeRun;
+        if (skip != _skipping) { _skipping = skip; Apply(); }
         // The clock is written only when its tenth of a second changes.
         int tenths = _playback == null ? -1 : _playback.isFinished ? -2 : _playback.step / 5;
         if (statusText != null && tenths != _shownTenths)
