@@ -21,7 +21,8 @@ public sealed class Destructible : Component
     public AutoRestoreState? restoreState;
 
     bool _isDestroyed;
-    public bool IsDestroyed => _isDestroyed;
+    /// Broken this run; the component itself lives on (the engine's own flag says whether it was destroyed).
+    public new bool IsDestroyed => _isDestroyed;
 
     /// Lets a pooled prop break again.
     public void Reset() => _isDestroyed = false;
