@@ -48,6 +48,24 @@ public class VehiclePartTests : GameTest
     }
 
     [Fact]
+    public void A_wheel_draws_its_breaking_speed_at_its_first_hit_not_when_the_model_is_built()
+    {
+        // A model is rebuilt before the run as upgrades are bought; a replay must meet the same wheels.
+        var w = new GameObject("Wheel");
+        w.transform.SetParent(vehicle.transform, false);
+        w.AddComponent<SphereCollider>().radius = 0.4f;
+        var wheel = w.AddComponent<Wheel>();
+        wheel.destroyThreshold = 20f;
+        var before = Rng.Capture();
+        Frames(2);
+        Assert.Equal(before, Rng.Capture());
+        float t = wheel.DrawThreshold();
+        Assert.InRange(t, 20f, 40f);
+        Assert.Equal(t, wheel.DrawThreshold());
+        Assert.NotEqual(before, Rng.Capture());
+    }
+
+    [Fact]
     public void A_hit_moves_a_part_one_phase_on_and_it_stays_on_the_vehicle()
     {
         LandOnce();

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     sealed class PairState
     {
         public Collider a = null!, b = null!;
+        public ulong key;
         public int step = -1;
         public bool entered;
         public readonly Collision forA = new(), forB = new();
@@ -39,8 +40,10 @@ public sealed partial class PhysicsWorld
     };
     readonly List<Arbiter> _arbiterScratch = new();
     readonly Dictionary<ulong, PairState> _pairs = new();
+    // The pairs in the order they first touched. Callbacks go out in this order: a dictionary walks
+    // in an order its history of removals sets, which a replay in a fresh process does not share.
+    readonly List<PairState> _pairOrder = new();
     readonly Stack<PairState> _pairPool = new();
-    readonly List<ulong> _pairScratch = new();
     readonly Dictionary<Arbiter, Vector3> _impulses = new(ReferenceEqualityComparer.Instance);
 
     void OnBeginCollide(Arbiter arb)
@@ -134,8 +137,9 @@ public sealed partial class PhysicsWorld
             if (!_pairs.TryGetValue(key, out var pair))
             {
                 pair = _pairPool.Count > 0 ? _pairPool.Pop() : new PairState();
-                pair.a = a; pair.b = b; pair.entered = false; pair.step = -1;
+                pair.a = a; pair.b = b; pair.key = key; pair.entered = false; pair.step = -1;
                 _pairs[key] = pair;
+                _pairOrder.Add(pair);
             }
             if (pair.step != step)
             {
@@ -162,9 +166,10 @@ public sealed partial class PhysicsWorld
         foreach (var stale in _arbiterScratch) _arbiters.Remove(stale);
         _arbiterScratch.Clear();
 
-        _pairScratch.Clear();
-        foreach (var (key, pair) in _pairs)
+        int kept = 0;
+        for (int i = 0; i < _pairOrder.Count; i++)
         {
+            var pair = _pairOrder[i];
             if (pair.step == step)
             {
                 Fill(pair);
@@ -172,26 +177,21 @@ public sealed partial class PhysicsWorld
                 pair.entered = true;
                 Send(pair.a, pair.forA, enter ? CallKind.Enter : CallKind.Stay);
                 Send(pair.b, pair.forB, enter ? CallKind.Enter : CallKind.Stay);
+                _pairOrder[kept++] = pair;
+                continue;
             }
-            else
+            if (pair.a.isActiveAndEnabled && pair.b.isActiveAndEnabled)
             {
-                if (pair.a.isActiveAndEnabled && pair.b.isActiveAndEnabled)
-                {
-                    Send(pair.a, pair.forA, CallKind.Exit);
-                    Send(pair.b, pair.forB, CallKind.Exit);
-                }
-                _pairScratch.Add(key);
+                Send(pair.a, pair.forA, CallKind.Exit);
+                Send(pair.b, pair.forB, CallKind.Exit);
             }
-        }
-        foreach (var key in _pairScratch)
-        {
-            var pair = _pairs[key];
-            _pairs.Remove(key);
+            _pairs.Remove(pair.key);
             pair.a = null!; pair.b = null!;
             pair.forA.Release();
             pair.forB.Release();
             _pairPool.Push(pair);
         }
+        _pairOrder.RemoveRange(kept, _pairOrder.Count - kept);
     }
 
     static void AddContact(PairState pair, ref ContactData.Contact c, uint used, Vector3 body1Pos, float toA)

@@ -24,8 +24,18 @@ public sealed class Wheel : Component
         body = GetComponentInParent<Rigidbody>();
         vehicle = GetComponentInParent<Vehicle>();
         col = GetComponentInChildren<Collider>();
-        // Each wheel breaks between once and twice the authored speed.
-        destroyThreshold += Rng.Range(0f, 1f) * destroyThreshold;
+    }
+
+    bool _thresholdDrawn;
+
+    /// Each wheel breaks between once and twice the authored speed. Drawn at its first hit, in the
+    /// run, rather than when the model is built: a model is rebuilt before the run as upgrades are
+    /// bought, and a replay must meet the same wheels.
+    public float DrawThreshold()
+    {
+        if (_thresholdDrawn) return destroyThreshold;
+        _thresholdDrawn = true;
+        return destroyThreshold += Rng.Range(0f, 1f) * destroyThreshold;
     }
 
     // Made with the model, before the run, so the first frame of the run builds nothing.
@@ -78,7 +88,7 @@ public sealed class Wheel : Component
     {
         if (!detachable || col == null || other.contactCount == 0) return false;
         if (other.GetContact(0).thisCollider != col) return false;
-        if (other.relativeVelocity.Length() < destroyThreshold) return false;
+        if (other.relativeVelocity.Length() < DrawThreshold()) return false;
         var vehicleObject = vehicle != null ? vehicle.gameObject : body?.gameObject;
         if (vehicleObject != null) gameObject.layer = vehicleObject.layer;
         Vehicle.DetachPiece(gameObject, body, 10f);
