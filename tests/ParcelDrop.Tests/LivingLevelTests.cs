@@ -73,6 +73,33 @@ public class LivingLevelSceneTests : ShippedSceneTest
     }
 
     [Fact]
+    public void A_planted_tree_broken_in_one_run_stands_whole_and_pays_again_in_the_next()
+    {
+        var game = StartGame();
+        var holder = TreePoolManager.Instance.transform;
+        var tree = Enumerable.Range(0, holder.childCount).Select(i => holder.GetChild(i))
+            .Select(t => t.gameObject.GetComponentInChildren<Destructible>(true)).First(d => d != null)!;
+        var bonus = tree.GetComponent<CollisionBonus>()!;
+        Assert.True(bonus.isTree);
+        var pieces = tree.parts!;
+        var piece = pieces.transform.GetChild(0);
+        var rest = piece.localPosition;
+        tree.HandleHit();
+        bonus.bonused = true; // as the vehicle's hit leaves it
+        Assert.True(pieces.activeSelf && !tree.gameObject.activeSelf);
+        piece.position += new System.Numerics.Vector3(3, 1, 0); // knocked away
+        Frames(2);
+
+        game.ReloadScene(false);
+        StartGameAfterReload(game);
+        Assert.True(tree != null && tree.gameObject.activeSelf, "the tree stands again");
+        Assert.False(pieces.activeSelf);
+        Assert.False(tree.IsDestroyed);
+        Assert.False(bonus.bonused);
+        Assert.Equal(rest, piece.localPosition);
+    }
+
+    [Fact]
     public void Choosing_a_level_empties_the_pool_so_it_plants_afresh()
     {
         var game = StartGame();

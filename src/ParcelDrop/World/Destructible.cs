@@ -24,8 +24,12 @@ public sealed class Destructible : Component
     /// Broken this run; the component itself lives on (the engine's own flag says whether it was destroyed).
     public new bool IsDestroyed => _isDestroyed;
 
-    /// Lets a pooled prop break again.
-    public void Reset() => _isDestroyed = false;
+    /// Lets a pooled prop break again, and pay again.
+    public void Reset()
+    {
+        _isDestroyed = false;
+        foreach (var bonus in GetComponents<CollisionBonus>()) bonus.bonused = false;
+    }
 
     protected override void Start()
     {

@@ -70,6 +70,23 @@ public sealed class TreePoolManager
         if (_treeDictionary == null || !_treeDictionary.TryGetValue(guid, out var list)) return;
         list.Add(tree);
         _templateOf[tree] = template;
+        KeepStartingState(tree);
+    }
+
+    /// A breakable object in the pool keeps the state it was made in, so a tree broken in one run
+    /// stands whole in the next. Its own place is the planter's: only its parts are put back.
+    static void KeepStartingState(GameObject tree)
+    {
+        var breakables = tree.GetComponentsInChildren<Destructible>(true);
+        if (breakables.Length == 0) return;
+        var keeper = tree.GetComponent<Flow.AutoRestoreState>() ?? tree.AddComponent<Flow.AutoRestoreState>();
+        if (keeper.RestoreStateData == null)
+        {
+            var state = new Flow.RestoreState();
+            state.CreateRestoreState(tree, baseInWorld: true);
+            keeper.RestoreStateData = state;
+        }
+        foreach (var d in breakables) d.restoreState ??= keeper;
     }
 
     /// What the pool holds, key by key in filing order: each object's key and template.
