@@ -97,6 +97,9 @@ public class LivingLevelSceneTests : ShippedSceneTest
         Assert.False(tree.IsDestroyed);
         Assert.False(bonus.bonused);
         Assert.Equal(rest, piece.localPosition);
+        // Broken again, its pieces clatter once, not once for every run it was broken in.
+        tree.HandleHit();
+        Assert.Single(piece.gameObject.GetComponents<SoundCollider>());
     }
 
     [Fact]

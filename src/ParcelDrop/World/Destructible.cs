@@ -72,7 +72,8 @@ public sealed class Destructible : Component
                 if (rb.isKinematic) continue;
                 rb.interpolate = true;
                 rb.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
-                if (string.IsNullOrEmpty(partsSoundColliderSfx)) continue;
+                // A pooled prop breaks again in a later run: its pieces keep the sound they were given.
+                if (string.IsNullOrEmpty(partsSoundColliderSfx) || rb.gameObject.GetComponent<SoundCollider>() != null) continue;
                 var sound = rb.gameObject.AddComponent<SoundCollider>();
                 sound.sfxKey = partsSoundColliderSfx;
                 sound.impulseThreshold = partsSoundColliderThreshold;
