@@ -29,6 +29,7 @@ public static class Program
         if (which == "scale") return ScaleBench.Run();
         if (which == "scale-one") return ScaleBench.One(int.Parse(args[1]), int.Parse(args[2]));
         if (which == "replay-info") return ReplayBench.Info(args[1]);
+        if (which == "replay-here") return ReplayHereBench.Run(args.Length > 1 ? int.Parse(args[1]) : 40);
         if (which == "replay") return ReplayBench.Run(args.Length > 1 ? int.Parse(args[1]) : 100, args.Length > 2 ? int.Parse(args[2]) : 1);
         if (which == "crush") CrushBench.Run(args.Length > 1 ? args[1] : null);
         if (which == "physics-hash") PhysicsHash(args.Length > 1 ? int.Parse(args[1]) : 300);
