@@ -26,7 +26,8 @@ public static class ReplayHereBench
             if (!Frames(() => Game.current?.vehicle?.state == Vehicle.State.Preparing && Game.current.level != null, 1200)) { Console.WriteLine($"run {run}: no level"); break; }
             var game = Game.current!;
             // A player presses once the level is on screen, a frame after it arrives at the earliest.
-            rt.Frame(dt);
+            // PD_NOWAIT presses in the very gap the level arrives in, whose replays still differ.
+            if (Environment.GetEnvironmentVariable("PD_NOWAIT") == null) rt.Frame(dt);
             bool closed = false;
             game.onRunClosed.Add(() => closed = true);
             var input = EngineObject.FindObjectOfType<PointerInput>()!;
