@@ -97,7 +97,7 @@ public class LivingLevelSceneTests : ShippedSceneTest
         Assert.False(tree.IsDestroyed);
         Assert.False(bonus.bonused);
         Assert.Equal(rest, piece.localPosition);
-        // Broken again, its pieces clatter once, not once for every run it was broken in.
+        // Broken again, its pieces clatter once: the restore took the last run's sound away.
         tree.HandleHit();
         Assert.Single(piece.gameObject.GetComponents<SoundCollider>());
     }

@@ -72,8 +72,7 @@ public sealed class Destructible : Component
                 if (rb.isKinematic) continue;
                 rb.interpolate = true;
                 rb.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
-                // A pooled prop breaks again in a later run: its pieces keep the sound they were given.
-                if (string.IsNullOrEmpty(partsSoundColliderSfx) || rb.gameObject.GetComponent<SoundCollider>() != null) continue;
+                if (string.IsNullOrEmpty(partsSoundColliderSfx)) continue;
                 var sound = rb.gameObject.AddComponent<SoundCollider>();
                 sound.sfxKey = partsSoundColliderSfx;
                 sound.impulseThreshold = partsSoundColliderThreshold;
