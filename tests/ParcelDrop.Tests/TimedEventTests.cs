@@ -194,6 +194,27 @@ public class TimedEventTests : EventSceneTest
     }
 
     [Fact]
+    public void A_run_in_the_Halloween_environment_is_recorded_as_one_and_not_replayed()
+    {
+        Replays.ReplayStore.Reset();
+        try
+        {
+            var game = Activate();
+            bool closed = false;
+            game.onRunClosed.Add(() => closed = true);
+            var vehicle = Launch(game);
+            Until(() => vehicle.state == Vehicles.Vehicle.State.Rolling, 1200, "never landed");
+            EngineObject.FindObjectOfType<Vehicles.PointerInput>()!.onStopInput.Invoke();
+            Until(() => closed, 3000, "the run never closed");
+            var replay = Replays.ReplayStore.last!;
+            Assert.Equal("halloween", replay.environment);
+            Assert.Contains("'halloween' event", Replays.Playback.Begin(replay));
+            Assert.False(Replays.Playback.isActive);
+        }
+        finally { Replays.ReplayStore.Reset(); }
+    }
+
+    [Fact]
     public void Choosing_a_level_leaves_the_Halloween_environment()
     {
         var game = Activate();

@@ -58,8 +58,7 @@ public sealed class Playback : Component
     public static string? Begin(Replay r)
     {
         if (s_replay != null) return "another replay is playing";
-        if (r.gameVersion != Replay.CurrentGameVersion || r.environment.Length > 0)
-            return r.RefusalReason(int.MaxValue, _ => true);
+        if (r.RefusalReason(int.MaxValue, _ => true) is { } refused) return refused;
         if (r.pressStep < 0) return "it holds no run (nothing was pressed)";
         s_realStore = Prefs.Store;
         Prefs.Store = SaveOf(r);

@@ -32,7 +32,7 @@ public sealed class Recorder : Component
         _game = Game.current;
         if (_game == null) return;
         // Taken before the scene reads anything: the playback's scene starts from the same save.
-        _replay = new Replay { environment = _game.environment, firstScene = ReplaySession.gameScenes == 1,
+        _replay = new Replay { firstScene = ReplaySession.gameScenes == 1,
             reviewPrompts = Interface.ReviewDialog.promptsEnabled };
         if (Prefs.IsOpen) _replay.TakeSave(Prefs.Store);
         _game.onLevelLoaded.Add(HandleLevelLoaded);
@@ -109,6 +109,8 @@ public sealed class Recorder : Component
         var game = _game!;
         r.pressStep = Step;
         r.rngAtPress = Rng.Capture();
+        // An event's environment is applied after this component wakes; by the press it is in place.
+        r.environment = game.environment;
         line.MarkStart();
         r.prestige = game.Save.IsPrestigeMode();
         r.vehicle = game.customization?.GetCurrent()?.id ?? game.Save.GetCurrentCustomizationItem();
