@@ -2,7 +2,9 @@ namespace ParcelDrop.Engine;
 
 /// Finds who allocates in steady frames: while set on the runtime, every callback of the frame
 /// loop is bracketed by the thread's allocation counter and the bytes are summed by the callee's
-/// type and stage. Off (null) in play; the benchmarks switch it on.
+/// type and stage. Brackets nest (a physics step holds the contact callbacks it makes); each
+/// counts only what its inner brackets did not, so no byte is counted twice. Off (null) in play;
+/// the benchmarks switch it on.
 public sealed class AllocationProbe
 {
     readonly Dictionary<(object, FramePhase), (long bytes, long calls)> _sums = new();
@@ -12,20 +14,36 @@ public sealed class AllocationProbe
     /// Only counted while on, so loads between the measured frames stay out.
     public bool on = true;
 
-    public static long Now => GC.GetAllocatedBytesForCurrentThread();
+    // Bytes taken by the brackets inside each open one.
+    readonly long[] _inner = new long[64];
+    int _depth;
 
-    /// Adds what was allocated since mark (a reading of Now) to who's type, or to who itself
-    /// when it is a name.
+    static long Now => GC.GetAllocatedBytesForCurrentThread();
+
+    /// Opens a bracket; the reading goes to the Add that closes it.
+    public long Mark()
+    {
+        if (_depth < _inner.Length) _inner[_depth] = 0;
+        _depth++;
+        return Now;
+    }
+
+    /// Closes the bracket opened at mark: what it allocated, less its inner brackets' share, goes
+    /// to who's type, or to who itself when it is a name.
     public void Add(object who, FramePhase phase, long mark)
     {
-        long bytes = Now - mark;
-        if (!on || bytes == 0) return;
-        _frame.Add(((who is string ? who : who.GetType(), phase), bytes));
+        long total = Now - mark;
+        _depth--;
+        long own = total - (_depth >= 0 && _depth < _inner.Length ? _inner[_depth] : 0);
+        if (_depth > 0 && _depth <= _inner.Length) _inner[_depth - 1] += total;
+        if (!on || own == 0) return;
+        _frame.Add(((who is string ? who : who.GetType(), phase), own));
     }
 
     /// Counts the frame's readings (keep false: the frame was a one-off, such as a scene load).
     public void EndFrame(bool keep = true)
     {
+        _depth = 0;
         if (keep)
             foreach (var (key, bytes) in _frame)
             {
@@ -39,6 +57,4 @@ public sealed class AllocationProbe
     public IEnumerable<(string name, FramePhase phase, long bytes, long calls)> Top(int count) =>
         _sums.OrderByDescending(p => p.Value.bytes).Take(count)
             .Select(p => (p.Key.Item1 is Type t ? t.FullName ?? t.Name : (string)p.Key.Item1, p.Key.Item2, p.Value.bytes, p.Value.calls));
-
-    public void Clear() { _sums.Clear(); _frame.Clear(); }
 }

@@ -54,20 +54,20 @@ public sealed partial class Runtime
         phase = FramePhase.Input;
         for (int i = 0; i < _systems.Count; i++)
         {
-            if (probe != null) a = AllocationProbe.Now;
+            if (probe != null) a = probe.Mark();
             try { _systems[i].BeginFrame(); } catch (Exception e) { Report(e, _systems[i]); }
             probe?.Add(_systems[i], FramePhase.Input, a);
         }
-        if (probe != null) a = AllocationProbe.Now;
+        if (probe != null) a = probe.Mark();
         try { onInput.Invoke(); } catch (Exception e) { Report(e, "input callback"); }
-        probe?.Add(onInput, FramePhase.Input, a);
+        probe?.Add("input callbacks", FramePhase.Input, a);
         timings.Lap(FramePhase.Input, ref mark);
 
         // 2
         phase = FramePhase.Starts;
-        if (probe != null) a = AllocationProbe.Now;
+        if (probe != null) a = probe.Mark();
         RunStarts();
-        probe?.Add(_startQueue, FramePhase.Starts, a);
+        probe?.Add("starts: registering", FramePhase.Starts, a);
         timings.Lap(FramePhase.Starts, ref mark);
 
         // 3
@@ -86,17 +86,17 @@ public sealed partial class Runtime
                 {
                     var c = _fixed[i];
                     if (c == null) continue;
-                    if (probe != null) a = AllocationProbe.Now;
+                    if (probe != null) a = probe.Mark();
                     try { c.FixedUpdate(); } catch (Exception e) { Report(e, c); }
                     probe?.Add(c, FramePhase.Fixed, a);
                 }
                 for (int i = 0; i < _systems.Count; i++)
                 {
-                    if (probe != null) a = AllocationProbe.Now;
+                    if (probe != null) a = probe.Mark();
                     try { _systems[i].FixedStep(); } catch (Exception e) { Report(e, _systems[i]); }
                     probe?.Add(_systems[i], FramePhase.Fixed, a);
                 }
-                if (probe != null) a = AllocationProbe.Now;
+                if (probe != null) a = probe.Mark();
                 Routines.ResumeFixed();
                 probe?.Add(Routines, FramePhase.Fixed, a);
             }
@@ -113,15 +113,15 @@ public sealed partial class Runtime
         {
             var c = _update[i];
             if (c == null) continue;
-            if (probe != null) a = AllocationProbe.Now;
+            if (probe != null) a = probe.Mark();
             try { c.Update(); } catch (Exception e) { Report(e, c); }
             probe?.Add(c, FramePhase.Update, a);
         }
         _update.Compact(static c => ref c._updateSlot);
-        if (probe != null) a = AllocationProbe.Now;
+        if (probe != null) a = probe.Mark();
         Routines.ResumeFrame();
         probe?.Add(Routines, FramePhase.Update, a);
-        if (probe != null) a = AllocationProbe.Now;
+        if (probe != null) a = probe.Mark();
         Tweens.Advance(clk.deltaTime, unscaled);
         probe?.Add(Tweens, FramePhase.Update, a);
         timings.Lap(FramePhase.Update, ref mark);
@@ -132,7 +132,7 @@ public sealed partial class Runtime
         {
             var c = _late[i];
             if (c == null) continue;
-            if (probe != null) a = AllocationProbe.Now;
+            if (probe != null) a = probe.Mark();
             try { c.LateUpdate(); } catch (Exception e) { Report(e, c); }
             probe?.Add(c, FramePhase.Late, a);
         }
@@ -141,12 +141,12 @@ public sealed partial class Runtime
 
         // 6
         phase = FramePhase.EndOfFrame;
-        if (probe != null) a = AllocationProbe.Now;
+        if (probe != null) a = probe.Mark();
         EndOfFrame();
-        probe?.Add(this, FramePhase.EndOfFrame, a);
+        probe?.Add("end of frame: delayed destroys", FramePhase.EndOfFrame, a);
         for (int i = 0; i < _systems.Count; i++)
         {
-            if (probe != null) a = AllocationProbe.Now;
+            if (probe != null) a = probe.Mark();
             try { _systems[i].EndFrame(); } catch (Exception e) { Report(e, _systems[i]); }
             probe?.Add(_systems[i], FramePhase.EndOfFrame, a);
         }
@@ -166,7 +166,7 @@ public sealed partial class Runtime
             c._started = true;
             if ((c._mask & CallbackMask.Start) != 0)
             {
-                long a = allocationProbe != null ? AllocationProbe.Now : 0;
+                long a = allocationProbe?.Mark() ?? 0;
                 try { c.Start(); } catch (Exception e) { Report(e, c); }
                 allocationProbe?.Add(c, FramePhase.Starts, a);
             }
@@ -190,19 +190,19 @@ public sealed partial class Runtime
         }
         // OnDestroy may destroy more; keep going until the queue is empty.
         var probe = allocationProbe;
-        long a = probe != null ? AllocationProbe.Now : 0;
+        long a = probe?.Mark() ?? 0;
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
         _destroyQueue.Clear();
         probe?.Add("end of frame: destroys", FramePhase.EndOfFrame, a);
 
-        if (probe != null) a = AllocationProbe.Now;
+        if (probe != null) a = probe.Mark();
         if (DeterministicLoads) WaitForBackgroundWork();
         else lock (_backgroundWork) _backgroundWork.RemoveAll(static t => t.IsCompleted);
         while (_mainThreadQueue.TryDequeue(out var action))
             try { action(); } catch (Exception e) { Report(e, "main-thread callback"); }
         probe?.Add("end of frame: loads and main-thread work", FramePhase.EndOfFrame, a);
 
-        if (probe != null) a = AllocationProbe.Now;
+        if (probe != null) a = probe.Mark();
         Scenes.SwapIfReady();
         probe?.Add("end of frame: scene swap", FramePhase.EndOfFrame, a);
     }

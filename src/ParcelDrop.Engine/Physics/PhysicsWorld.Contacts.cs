@@ -250,7 +250,7 @@ public sealed partial class PhysicsWorld
         {
             var comp = comps[i];
             if (!comp._live) continue;
-            long a = probe != null ? AllocationProbe.Now : 0;
+            long a = probe?.Mark() ?? 0;
             try
             {
                 if (record != null)
