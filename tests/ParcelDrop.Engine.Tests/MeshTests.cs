@@ -82,9 +82,20 @@ public class MeshTests : EngineTest
         var b = new GameObject("b").AddComponent<MeshRenderer>();
         a.mesh = b.mesh = shared;
         var mine = a.GetWritableMesh();
+        RenderWorld.Current.drawn = true; // as a window's renderer marks it
         EngineObject.DestroyImmediate(b.gameObject);
         EngineObject.DestroyImmediate(a.gameObject);
         Assert.Equal(new[] { mine }, RenderWorld.Current.ReleasedMeshes);
+    }
+
+    [Fact]
+    public void Without_a_renderer_a_gone_copy_is_not_kept_for_one()
+    {
+        var a = new GameObject("a").AddComponent<MeshRenderer>();
+        a.mesh = MeshBuilder.Box(Vector3.One);
+        a.GetWritableMesh();
+        EngineObject.DestroyImmediate(a.gameObject);
+        Assert.Empty(RenderWorld.Current.ReleasedMeshes);
     }
 
     [Fact]

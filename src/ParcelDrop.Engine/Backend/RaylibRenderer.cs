@@ -88,6 +88,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public void Render(Runtime rt)
     {
         var world = RenderWorld.Of(rt);
+        world.drawn = true;
         if (world.ReleasedMeshes.Count > 0) DropReleased(world.ReleasedMeshes);
         DrawnLastFrame = CulledLastFrame = 0;
         _cams.Clear();

@@ -67,10 +67,13 @@ public sealed class MeshRenderer : Component
     protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Of(gameObject._runtime).Meshes, this);
     protected internal override void OnDisable() => RenderWorld.Of(gameObject._runtime).Meshes.Remove(this);
 
-    // A copy of its own is used by nothing else: the renderer may let its GPU copy go.
+    // A copy of its own is used by nothing else: the renderer may let its GPU copy go. Without a
+    // renderer (headless) there is no GPU copy, and nobody would ever empty the list.
     protected internal override void OnDestroy()
     {
-        if (_ownsMesh && mesh != null) RenderWorld.Of(gameObject._runtime).ReleasedMeshes.Add(mesh);
+        if (!_ownsMesh || mesh == null) return;
+        var world = RenderWorld.Of(gameObject._runtime);
+        if (world.drawn) world.ReleasedMeshes.Add(mesh);
     }
 }
 
@@ -83,6 +86,8 @@ public sealed class RenderWorld : IRuntimeSystem
     internal readonly List<Canvas> Canvases = new();
     /// Meshes whose only renderer is gone (dented copies); the renderer drops their GPU copies.
     internal readonly List<Mesh> ReleasedMeshes = new();
+    /// A renderer draws this world, and so empties ReleasedMeshes.
+    internal bool drawn;
 
     public static RenderWorld Of(Runtime rt)
     {
