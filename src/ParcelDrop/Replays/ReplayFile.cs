@@ -183,12 +183,13 @@ public static class ReplayFile
         return Read(bytes, out error);
     }
 
-    /// Written beside, then renamed: a crash mid-write leaves the old file, never half a new one.
-    public static void Save(string path, Replay r)
+    /// A replay's bytes (from Write), written beside, then renamed: a crash mid-write leaves the
+    /// old file, never half a new one.
+    public static void Save(string path, byte[] data)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, Write(r));
+        File.WriteAllBytes(tmp, data);
         File.Move(tmp, path, overwrite: true);
     }
 

@@ -14,6 +14,8 @@ public static class ReplayStore
     // The best run of each level, read once; the ghost asks for it at every restart.
     static readonly Dictionary<int, Replay?> s_best = new();
     static string? s_bestDir;
+    // Leftovers are looked for once per folder: only an earlier session can have left them.
+    static string? s_prunedDir;
 
     public static string? Folder => Prefs.IsOpen ? Path.Combine(Prefs.Store.Directory, "replays") : null;
     public static string? LastPath => Folder is { } f ? Path.Combine(f, "last" + Extension) : null;
@@ -30,15 +32,17 @@ public static class ReplayStore
         if (folder == null || !recordRuns) return;
         try
         {
-            Prune(folder);
-            ReplayFile.Save(LastPath!, r);
+            if (folder != s_prunedDir) { Prune(folder); s_prunedDir = folder; }
+            // Compressed once, written as often as the run is kept.
+            var bytes = ReplayFile.Write(r);
+            ReplayFile.Save(LastPath!, bytes);
             var best = Best(r.level);
             if (best == null || r.distance > best.distance)
             {
-                ReplayFile.Save(BestPath(r.level)!, r);
+                ReplayFile.Save(BestPath(r.level)!, bytes);
                 s_best[r.level] = r;
             }
-            if (keepEveryRun) ReplayFile.Save(Path.Combine(folder, "run-" + r.sessionRun.ToString("0000", CultureInfo.InvariantCulture) + Extension), r);
+            if (keepEveryRun) ReplayFile.Save(Path.Combine(folder, "run-" + r.sessionRun.ToString("0000", CultureInfo.InvariantCulture) + Extension), bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -69,6 +73,7 @@ public static class ReplayStore
     {
         s_best.Clear();
         s_bestDir = null;
+        s_prunedDir = null;
         last = null;
     }
 
