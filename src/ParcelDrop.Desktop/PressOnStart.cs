@@ -27,9 +27,7 @@ public sealed class PressOnStart : Component
     static Button? Find(string path)
     {
         foreach (var b in FindObjectsOfType<Button>(true))
-            if (PathOf(b.gameObject.transform) == path) return b;
+            if (b.gameObject.transform.GetPath() == path) return b;
         return null;
     }
-
-    static string PathOf(Transform t) => t.parent == null ? t.gameObject.name : PathOf(t.parent) + "/" + t.gameObject.name;
 }

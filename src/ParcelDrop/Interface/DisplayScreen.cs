@@ -26,11 +26,7 @@ public sealed class DisplayScreen : Component
         Bind(vsyncToggle, DisplaySettings.vsync, save: true);
         Bind(pauseToggle, DisplaySettings.pauseOnFocusLoss, save: true);
         Bind(muteToggle, DisplaySettings.muteWhenHidden, save: true);
-        ghostToggle?.onToggled.Add(on =>
-        {
-            Prefs.SetInt(Replays.Ghost.SETTING_GHOST, on ? 1 : 0);
-            Save.SaveManager.Flush();
-        });
+        ghostToggle?.onToggled.Add(on => Save.SaveManager.SaveBool(Replays.Ghost.SETTING_GHOST, on));
     }
 
     static void Bind(ToggleButton? toggle, Setting<bool> setting, bool save)

@@ -104,7 +104,7 @@ public sealed class InputBindings
     public void Save()
     {
         Prefs.SetString(PrefsKey, Serialize());
-        Prefs.Flush();
+        ParcelDrop.Save.SaveManager.Flush();
     }
 
     /// Hands the drive and back codes to the event system. Escape stays a way back whatever is
@@ -119,11 +119,7 @@ public sealed class InputBindings
             : new[] { Key(ControlAction.Back), Pad(ControlAction.Back), esc };
     }
 
-    public static bool LoadHoldFree() => Prefs.GetInt(HoldFreeKey, 0) != 0;
+    public static bool LoadHoldFree() => ParcelDrop.Save.SaveManager.GetSavedBool(HoldFreeKey);
 
-    public static void SaveHoldFree(bool on)
-    {
-        Prefs.SetInt(HoldFreeKey, on ? 1 : 0);
-        Prefs.Flush();
-    }
+    public static void SaveHoldFree(bool on) => ParcelDrop.Save.SaveManager.SaveBool(HoldFreeKey, on);
 }

@@ -15,7 +15,7 @@ public sealed class Ghost : Component
     public static readonly Setting<float> alpha = new("Replays.ghostAlpha", 0.35f, 0.05f, 1f, "how opaque the best run's ghost vehicle is");
 
     /// The player's choice in the display settings, stored with the save; the setting above can veto it.
-    public static bool IsOn => show && (!Prefs.IsOpen || Prefs.GetInt(SETTING_GHOST, 1) == 1);
+    public static bool IsOn => show && (!Prefs.IsOpen || Save.SaveManager.GetSavedBool(SETTING_GHOST, true));
 
     Game? _game;
     Replay? _best;

@@ -13,13 +13,11 @@ public static class ReplayButtons
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var b in EngineObject.FindObjectsOfType<Button>(true))
         {
-            var path = PathOf(b.transform);
+            var path = b.transform.GetPath();
             seen.TryGetValue(path, out int n);
             seen[path] = n + 1;
             buttons.Add(b);
             names.Add(n == 0 ? path : path + "#" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
-
-    static string PathOf(Transform t) => t.parent == null ? t.gameObject.name : PathOf(t.parent) + "/" + t.gameObject.name;
 }
