@@ -14,12 +14,16 @@ public sealed class DisplayHost
     bool _vsync, _mutedByUs;
     readonly string? _dataDir;
     readonly WindowState _state;
+    // A readable window file was found: its place is used, else the window is centred.
+    readonly bool _placeKnown;
 
     public DisplayHost(CommandLine cl, string? dataDir)
     {
         _dataDir = dataDir;
         DisplaySettings.LoadSaved();
-        _state = WindowState.Choose(dataDir != null ? WindowState.Load(dataDir) : null, cl);
+        var saved = dataDir != null ? WindowState.Load(dataDir) : null;
+        _placeKnown = saved != null;
+        _state = WindowState.Choose(saved, cl);
         DisplaySettings.fullscreen.Value = _state.fullscreen;
         // raylib's window offers a 4-sample hint only; 2 asks for that too.
         DisplaySettings.msaaAtStart = DisplaySettings.msaa;
@@ -44,9 +48,8 @@ public sealed class DisplayHost
         var pos = _state.monitor < monitors ? GetMonitorPosition(_state.monitor) : System.Numerics.Vector2.Zero;
         int mw = GetMonitorWidth(Math.Min(_state.monitor, Math.Max(0, monitors - 1)));
         int mh = GetMonitorHeight(Math.Min(_state.monitor, Math.Max(0, monitors - 1)));
-        bool known = _dataDir != null && File.Exists(WindowState.PathIn(_dataDir));
-        int x = known ? _state.x : (int)pos.X + Math.Max(0, (mw - w) / 2);
-        int y = known ? _state.y : (int)pos.Y + Math.Max(0, (mh - h) / 2);
+        int x = _placeKnown ? _state.x : (int)pos.X + Math.Max(0, (mw - w) / 2);
+        int y = _placeKnown ? _state.y : (int)pos.Y + Math.Max(0, (mh - h) / 2);
         SetWindowPosition(x, y);
     }
 
