@@ -176,20 +176,15 @@ public sealed partial class EventSystem
     {
         // A key that also presses (pad A) presses the button with the ring even over the play
         // area: a pad has no other way to press one there. Back drops the ring to drive again.
-        if (NavigationKeys.Has(navigation.submit, code) && focused != null && CanFocus(focused))
+        bool overPlayArea = PlayAreaAtMiddle();
+        if (focused != null && CanFocus(focused) && (NavigationKeys.Has(navigation.submit, code) || !overPlayArea))
         {
             _fingerHeld[code] = -1;
             Submit(focused);
             return true;
         }
-        if (!PlayAreaAtMiddle())
+        if (!overPlayArea)
         {
-            if (focused != null && CanFocus(focused))
-            {
-                _fingerHeld[code] = -1;
-                Submit(focused);
-                return true;
-            }
             // Over a popup the first press shows where the focus is, so the next one presses it.
             if (PickDefault() is { } first)
             {
