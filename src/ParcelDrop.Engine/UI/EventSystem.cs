@@ -89,9 +89,12 @@ public sealed partial class EventSystem : IRuntimeSystem
             source.Poll(_events);
             if (_events.Count > 0)
             {
-                LayoutCanvases();
                 // The mouse or a finger took over: the focus ring and the key hint step aside.
                 usingKeys = false;
+                // A mouse moving with nothing held says only that; it needs no laid-out canvases.
+                bool routed = false;
+                foreach (var e in _events) routed |= e.phase != PointerPhase.Move || _pointers.ContainsKey(e.id);
+                if (routed) LayoutCanvases();
                 foreach (var e in _events) Route(e);
             }
         }
