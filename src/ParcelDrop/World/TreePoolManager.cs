@@ -108,14 +108,7 @@ public sealed class TreePoolManager
     public void Rebuild(string? owner, IReadOnlyList<TreePoolEntry> entries)
     {
         Adopt();
-        if (_treeDictionary != null)
-        {
-            foreach (var list in _treeDictionary.Values)
-                foreach (var go in list) if (go != null) EngineObject.DestroyImmediate(go);
-            _treeDictionary.Clear();
-        }
-        _templateOf.Clear();
-        _destroyedTrees.Clear();
+        Empty(immediate: true);
         this.owner = entries.Count > 0 ? owner : null;
         int missing = 0;
         foreach (var (key, template) in entries)
@@ -168,14 +161,26 @@ public sealed class TreePoolManager
     public void ClearPool()
     {
         Adopt();
-        if (_treeDictionary == null) return;
-        foreach (var list in _treeDictionary.Values)
-        {
-            foreach (var go in list) if (go != null) EngineObject.Destroy(go);
-            list.Clear();
-        }
-        _treeDictionary.Clear();
-        _templateOf.Clear();
+        Empty(immediate: false);
         owner = null;
+    }
+
+    /// Destroys every pooled object (at once, or at the end of the frame) and forgets its keys
+    /// and the broken ones waiting to be put back.
+    void Empty(bool immediate)
+    {
+        if (_treeDictionary != null)
+        {
+            foreach (var list in _treeDictionary.Values)
+                foreach (var go in list)
+                    if (go != null)
+                    {
+                        if (immediate) EngineObject.DestroyImmediate(go);
+                        else EngineObject.Destroy(go);
+                    }
+            _treeDictionary.Clear();
+        }
+        _templateOf.Clear();
+        _destroyedTrees.Clear();
     }
 }
