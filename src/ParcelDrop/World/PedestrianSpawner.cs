@@ -30,9 +30,7 @@ public sealed class PedestrianSpawner : Component
             Destroy(gameObject);
             return;
         }
-        var sphere = GetComponent<SphereCollider>();
-        radius = sphere != null ? sphere.radius : 0f;
-        if (sphere != null) DestroyImmediate(sphere);
+        radius = Planter.TakeCircle(this);
         Spawn((int)MathF.Floor(radius * density));
     }
 

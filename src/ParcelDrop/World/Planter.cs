@@ -15,11 +15,20 @@ public sealed class Planter : Component
 
     protected override void Start()
     {
-        var sphere = GetComponent<SphereCollider>();
-        radius = sphere != null ? sphere.radius : 0f;
-        if (sphere != null) DestroyImmediate(sphere);
+        radius = TakeCircle(this);
         int planted = Scatter(transform, radius, (int)MathF.Floor(radius * density), layerMask, maxSpawnHeight, prefabs, null);
         Log.Info("Count Spawned1 : " + planted);
+    }
+
+    /// The radius of the circle authored as the object's sphere collider, which then goes: it only
+    /// marks the area and must not stop the vehicle.
+    public static float TakeCircle(Component c)
+    {
+        var sphere = c.GetComponent<SphereCollider>();
+        if (sphere == null) return 0f;
+        float radius = sphere.radius;
+        DestroyImmediate(sphere);
+        return radius;
     }
 
     /// count attempts at random spots of the circle around parent, each dropped onto the ground
@@ -31,8 +40,7 @@ public sealed class Planter : Component
         var origin = parent.position;
         for (int i = 0; i < count; i++)
         {
-            var u = Rng.insideUnitCircle;
-            var p = origin + new Vector3(u.X * radius, 0f, u.Y * radius);
+            var p = Planter2.GetRandomPosInRadius(radius, origin);
             if (!Physics.Raycast(p, -Vector3.UnitY, out var hit, maxSpawnHeight, Physics.AllLayers)) continue;
             if ((layerMask & (1 << hit.collider.gameObject.layer)) == 0 || prefabs.Length == 0) continue;
             var go = prefabs[Rng.Range(0, prefabs.Length)].Instantiate(parent);
