@@ -24,10 +24,10 @@ public class HingeEmulator : Component
         float dt = Time.fixedDeltaTime;
         var g = Physics.gravity;
         var right = rotatingTarget.right;
+        // Gravity along the hinge's right pulls it one way, against it (the angle to -right is
+        // 180 less this one) the other: one signed push covers both.
         float a = AngleBetween(right, g);
-        if (a < 90f) currentSpeed += (90f - a) / 90f * mass;
-        float b = AngleBetween(-right, g);
-        if (b < 90f) currentSpeed -= (90f - b) / 90f * mass;
+        currentSpeed += (90f - a) / 90f * mass;
         currentSpeed *= MathF.Exp(-friction * dt);
         currentAngle += currentSpeed * dt;
         if (useRestrictions)
