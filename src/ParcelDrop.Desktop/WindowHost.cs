@@ -35,7 +35,7 @@ public static class WindowHost
         ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape is the game's back button, not a way out.
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(Math.Max(1, runtime.Clock.targetFrameRate));
+        // The frame-rate cap is the display settings', set by the display host's first frame.
 
         var stats = cl.Stats ? new FrameStats() : null;
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
