@@ -14,8 +14,6 @@ public sealed class CollectedUI : Component
     internal Stack<CollectedUI>? pool;
     float _age = -1f;
 
-    public bool isPlaying => _age >= 0f;
-
     protected override void Awake() => transform.localScale = Vector3.Zero;
 
     public void SetValue(int value)

@@ -25,8 +25,6 @@ public sealed class Playback : Component
     public static bool quitWhenDone;
     /// Raised with the line of the replayed run when it ends.
     public static readonly EventList<string> onFinished = new();
-    /// Raised with the reason when a replay cannot be played.
-    public static readonly EventList<string> onRefused = new();
     /// Steps a replay may run past its recorded end before it is called off as diverged.
     public const int OverrunSteps = 500;
 
@@ -38,7 +36,6 @@ public sealed class Playback : Component
     int[] _controlMap = Array.Empty<int>();
     bool _loaded, _done, _started, _warmUp;
     public readonly RunLine line = new();
-    public string? finishedLine;
     ReplayControls? _controls;
 
     public bool isFinished => _done;
@@ -130,7 +127,6 @@ public sealed class Playback : Component
     {
         Log.Warning($"[Replays] the replay is not played: {reason}");
         End();
-        onRefused.Invoke(reason);
         if (quitWhenDone)
         {
             Console.Error.WriteLine($"ParcelDrop: the replay is not played: {reason}");
@@ -256,7 +252,6 @@ public sealed class Playback : Component
     {
         if (_done) return;
         _done = true;
-        finishedLine = runLine;
         if (runLine == null) Log.Warning("[Replays] the replayed run went on past its recorded end; it is stopped");
         if (quitWhenDone)
         {

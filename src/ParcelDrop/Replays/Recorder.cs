@@ -25,8 +25,6 @@ public sealed class Recorder : Component
     bool _loaded, _closed, _started;
     public readonly RunLine line = new();
 
-    public Replay? replay => _replay;
-
     protected override void Awake()
     {
         _game = Game.current;

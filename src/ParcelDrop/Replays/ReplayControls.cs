@@ -27,10 +27,6 @@ public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandle
     string _statusFormat = "", _doneText = "";
     int _shownTenths = -1;
 
-    public bool isPaused => _paused;
-    public float speed => Speeds[_speed];
-    public bool isOrbiting => _orbit;
-
     protected override void Awake()
     {
         pauseButton?.onClick.Add(TogglePause);
