@@ -2,6 +2,7 @@ using System.Diagnostics;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Services;
+using static ParcelDrop.Bench.HeadlessGame;
 
 namespace ParcelDrop.Bench;
 
@@ -9,8 +10,6 @@ namespace ParcelDrop.Bench;
 /// queuing one report costs the main thread, and how fast the writer empties a full queue.
 public static class AnalyticsBench
 {
-    const double Dt = 1.0 / 60;
-
     /// Main-thread bytes per frame of a run under way, with or without the file writer.
     static double RunBytes(string dir, bool withWriter)
     {
@@ -19,10 +18,8 @@ public static class AnalyticsBench
         Prefs.SetInt(Consent.Key, 1);
         Analytics.Reset();
         if (withWriter) Analytics.service = new AnalyticsLog(Path.Combine(dir, "logs"));
-        var rt = new Runtime { DeterministicLoads = true };
-        ParcelDrop.GameSetup.Register(rt);
-        rt.Scenes.LoadSceneAsync(0);
-        for (int i = 0; i < 600 && !(Game.current?.level != null && Game.current.vehicle?.state == Vehicles.Vehicle.State.Preparing); i++) rt.Frame(Dt);
+        var rt = Create();
+        rt.Frames(() => Armed, 600);
         for (int i = 0; i < 30; i++) rt.Frame(Dt);
         var game = Game.current!;
         EngineObject.FindObjectOfType<Vehicles.PointerInput>()!.onStartInput.Invoke();
@@ -63,7 +60,7 @@ public static class AnalyticsBench
         long queueBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         long w0 = Stopwatch.GetTimestamp();
         file.Flush();
-        double writeMs = (Stopwatch.GetTimestamp() - w0) * 1000.0 / Stopwatch.Frequency;
+        double writeMs = Ms(w0);
         Console.WriteLine($"analytics, queuing a report: {perReport:0} ns and {(double)queueBytes / n:0.##} B on the main thread (target 0 B); writing {n} lines: {writeMs:0.0} ms off the frame path");
 
         file.Dispose();

@@ -4,6 +4,7 @@ using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Vehicles;
 using ParcelDrop.World;
+using static ParcelDrop.Bench.HeadlessGame;
 
 namespace ParcelDrop.Bench;
 
@@ -26,15 +27,15 @@ public static class CrushBench
         var crusher = go.AddComponent<MeshCrusher>();
         crusher.deep = 3;
         long p0 = Stopwatch.GetTimestamp();
-        rt.Frame(1.0 / 60);
-        double prepare = (Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency;
+        rt.Frame(Dt);
+        double prepare = Ms(p0);
         // A second object on the same mesh starts from the tables the first one made.
         var twin = new GameObject("Twin");
         twin.AddComponent<MeshRenderer>().mesh = mesh;
         twin.AddComponent<MeshCrusher>().deep = 3;
         long t0 = Stopwatch.GetTimestamp();
-        rt.Frame(1.0 / 60);
-        double share = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        rt.Frame(Dt);
+        double share = Ms(t0);
 
         var rng = new Random(7);
         Vector3 Point() => new((float)rng.NextDouble() * 4 - 2, 1f, (float)rng.NextDouble() * 6 - 3);
@@ -49,7 +50,7 @@ public static class CrushBench
         {
             long s = Stopwatch.GetTimestamp();
             crusher.Crush(10f, points[i], -Vector3.UnitY);
-            times[i] = (Stopwatch.GetTimestamp() - s) * 1000.0 / Stopwatch.Frequency;
+            times[i] = Ms(s);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         Array.Sort(times);
@@ -76,12 +77,8 @@ public static class CrushBench
         var dir = Path.Combine(Path.GetTempPath(), "parceldrop-bench-crush-" + Environment.ProcessId);
         Prefs.Store = new PreferenceStore(dir);
         Prefs.SetInt(ParcelDrop.Save.SaveManager.LEVEL_INDEX, level - 1);
-        ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(new ParcelDrop.Ads.LocalAdSettings { autoClose = true });
-        var rt = new Runtime { DeterministicLoads = true };
-        ParcelDrop.GameSetup.Register(rt);
-        rt.Scenes.LoadSceneAsync(0);
-        const double dt = 1.0 / 60;
-        void Frames(Func<bool> until, int max) { for (int i = 0; i < max && !until(); i++) rt.Frame(dt); }
+        AutoCloseAds();
+        var rt = Create();
 
         var steps = new List<double>(1 << 15);
         var crashSteps = new List<double>(1 << 14);
@@ -90,7 +87,7 @@ public static class CrushBench
         int broken = 0, dents = 0, maxBodies = 0, props = 0;
         for (int run = 0; run <= runs; run++)
         {
-            Frames(() => Game.current?.vehicle?.state == Vehicle.State.Preparing && Game.current.level != null, 600);
+            rt.Frames(() => Armed, 600);
             var game = Game.current!;
             if (run == 0) props = EngineObject.FindObjectsOfType<Destructible>().Count + EngineObject.FindObjectsOfType<MeshCrusher>().Count;
             var input = EngineObject.FindObjectOfType<PointerInput>()!;
@@ -101,7 +98,7 @@ public static class CrushBench
             while (game.vehicle!.state != Vehicle.State.Completed && rt.Clock.frameCount - f0 < 20000)
             {
                 int step0 = physics.StepCount, broken0 = RunTally.broken;
-                rt.Frame(dt);
+                rt.Frame(Dt);
                 if (run > 0 && physics.StepCount != step0 && game.vehicle.state is Vehicle.State.Flying or Vehicle.State.Rolling)
                 {
                     steps.Add(physics.LastFixedStepMilliseconds);
@@ -118,7 +115,7 @@ public static class CrushBench
             if (run > 0) { broken += RunTally.broken; dents += RunTally.dents; }
             // Straight on to the next run: the results screen is measured elsewhere.
             rt.Scenes.LoadSceneAsync(1);
-            Frames(() => Game.current != game && Game.current?.level != null, 600);
+            rt.Frames(() => Game.current != game && Game.current?.level != null, 600);
         }
         steps.Sort();
         crashSteps.Sort();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
+using static ParcelDrop.Bench.HeadlessGame;
 
 namespace ParcelDrop.Bench;
 
@@ -9,13 +10,11 @@ namespace ParcelDrop.Bench;
 /// counter on the HUD being fed.
 public static class EventsBench
 {
-    const double Dt = 1.0 / 60;
-
-    sealed class Clock : IWallClock
+    /// A clock stopped at a local time; ManualWallClock takes the instant in UTC and the offset apart.
+    static ManualWallClock StoppedAt(DateTime local)
     {
-        public Clock(DateTime now) => Now = now;
-        public DateTime Now { get; }
-        public DateTime UtcNow => Now.ToUniversalTime();
+        var utc = local.ToUniversalTime();
+        return new ManualWallClock(utc, local - utc);
     }
 
     public static void Run()
@@ -36,7 +35,7 @@ public static class EventsBench
         Templates.ClearCache();
         var oldClock = WallClock.Current;
         // The baseline runs in June, outside every window.
-        WallClock.Current = new Clock(events ? new DateTime(2026, 12, 28, 12, 0, 0, DateTimeKind.Local) : new DateTime(2026, 6, 15, 12, 0, 0, DateTimeKind.Local));
+        WallClock.Current = StoppedAt(events ? new DateTime(2026, 12, 28, 12, 0, 0, DateTimeKind.Local) : new DateTime(2026, 6, 15, 12, 0, 0, DateTimeKind.Local));
         Prefs.Store = new PreferenceStore(dir);
         Prefs.SetFloat("level_best_distance_0", 120);
         Prefs.SetInt("is_gdpr_accepted", 1);
@@ -45,9 +44,7 @@ public static class EventsBench
         Prefs.SetInt("is_event_offered_new_year", 1);
         Prefs.SetString("event_actionvation_time_halloween", WallClock.Now.AddHours(-1).ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
         Prefs.SetInt("moneynew_year", 3);
-        var rt = new Runtime { DeterministicLoads = true };
-        ParcelDrop.GameSetup.Register(rt);
-        rt.Scenes.LoadSceneAsync(0);
+        var rt = Create();
         // The loading scene first; then the frame in which the game scene starts.
         double startFrame = 0;
         long startBytes = 0;
@@ -56,7 +53,7 @@ public static class EventsBench
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Frame(Dt);
-            startFrame = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            startFrame = Ms(t0);
             startBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         var game = Game.current;
@@ -77,7 +74,7 @@ public static class EventsBench
             if (trees && i % 30 == 0) ny.ChangeTrees(1);
             long s = Stopwatch.GetTimestamp();
             rt.Frame(Dt);
-            worst = Math.Max(worst, (Stopwatch.GetTimestamp() - s) * 1000.0 / Stopwatch.Frequency);
+            worst = Math.Max(worst, Ms(s));
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         var what = events ? (trees ? "both events, trees counted" : "both events, no trees hit") : "no event (baseline)";

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Vehicles;
+using static ParcelDrop.Bench.HeadlessGame;
 
 namespace ParcelDrop.Bench;
 
@@ -27,13 +28,8 @@ public static class GameBench
         long allocFrames = 0, bigAllocBytes = 0;
         // PD_ALLOCSIZES: which frame sizes recur, to tell a steady leak from one-off events.
         var sizes = Environment.GetEnvironmentVariable("PD_ALLOCSIZES") != null ? new Dictionary<(Vehicle.State, long), int>() : null;
-        // A viewer who watches every advertisement to the end, as in a headless run.
-        ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(new ParcelDrop.Ads.LocalAdSettings { autoClose = true });
-        var rt = new Runtime { DeterministicLoads = true };
-        ParcelDrop.GameSetup.Register(rt);
-        rt.Scenes.LoadSceneAsync(0);
-        const double dt = 1.0 / 60;
-        void Frames(Func<bool> until, int max) { for (int i = 0; i < max && !until(); i++) rt.Frame(dt); }
+        AutoCloseAds();
+        var rt = Create();
 
         AllocTypes? types = Environment.GetEnvironmentVariable("PD_ALLOCTYPES") != null ? new AllocTypes() : null;
         // Who allocates in flight and roll-out, by component and stage.
@@ -46,7 +42,7 @@ public static class GameBench
         for (int run = 0; run <= runs; run++)
         {
             var sw = Stopwatch.StartNew();
-            Frames(() => Game.current?.vehicle?.state == Vehicle.State.Preparing && Game.current.level != null, 600);
+            rt.Frames(() => Armed, 600);
             var restart = sw.Elapsed.TotalMilliseconds;
             var game = Game.current!;
             var input = EngineObject.FindObjectOfType<PointerInput>()!;
@@ -64,10 +60,10 @@ public static class GameBench
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 int step0 = PhysicsWorld.Of(rt).StepCount;
                 if (rt.allocationProbe != null) rt.allocationProbe.on = run > 0 && (Environment.GetEnvironmentVariable("PD_ALLOCPROBE") == "start" ? game.vehicle.state == Vehicle.State.Starting : game.vehicle.state is Vehicle.State.Flying or Vehicle.State.Rolling);
-                rt.Frame(dt);
+                rt.Frame(Dt);
                 // The frame that closes the run is the results' load, not a steady one.
                 rt.allocationProbe?.EndFrame(keep: game.vehicle.state != Vehicle.State.Completed);
-                if (run > 0) frameTimes.Add((Stopwatch.GetTimestamp() - s) * 1000.0 / Stopwatch.Frequency);
+                if (run > 0) frameTimes.Add(Ms(s));
                 if (run > 0 && PhysicsWorld.Of(rt).StepCount != step0 && game.vehicle.state is Vehicle.State.Flying or Vehicle.State.Rolling)
                     steps.Add(PhysicsWorld.Of(rt).LastFixedStepMilliseconds);
                 if (run > 0)
@@ -105,17 +101,17 @@ public static class GameBench
                 int wf = 0, cf = 0;
                 while (wf < 600)
                 {
-                    long b = Bytes(() => rt.Frame(dt));
+                    long b = Bytes(() => rt.Frame(Dt));
                     if (results.gameObject.activeInHierarchy) { open = b; break; }
                     wait += b; wf++;
                 }
                 while (cf < 1200)
                 {
-                    long b = Bytes(() => rt.Frame(dt));
+                    long b = Bytes(() => rt.Frame(Dt));
                     if (results.areShowAnimationsFinished) { final = b; break; }
                     count += b; cf++;
                 }
-                for (int k = 0; k < 120; k++) swing += Bytes(() => rt.Frame(dt));
+                for (int k = 0; k < 120; k++) swing += Bytes(() => rt.Frame(Dt));
                 if (run > 0)
                 {
                     waitFrames += wf; waitBytes += wait; openBytes += open;
@@ -134,10 +130,10 @@ public static class GameBench
             for (int i = 0; i < 600 && Game.current == game; i++)
             {
                 long s = Stopwatch.GetTimestamp();
-                rt.Frame(dt);
-                r = (Stopwatch.GetTimestamp() - s) * 1000.0 / Stopwatch.Frequency;
+                rt.Frame(Dt);
+                r = Ms(s);
             }
-            Frames(() => Game.current?.level != null && Game.current.vehicle?.state == Vehicle.State.Preparing, 600);
+            rt.Frames(() => Armed, 600);
             sumRestart += r;
             worstRestart = Math.Max(worstRestart, r);
         }

@@ -3,6 +3,7 @@ using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Progression;
 using static Raylib_cs.Raylib;
+using static ParcelDrop.Bench.HeadlessGame;
 
 namespace ParcelDrop.Bench;
 
@@ -11,20 +12,14 @@ namespace ParcelDrop.Bench;
 /// camera adds to a frame.
 public static class GarageBench
 {
-    const double Dt = 1.0 / 60;
-
-    static double Ms(long from) => (Stopwatch.GetTimestamp() - from) * 1000.0 / Stopwatch.Frequency;
-
     static Runtime StartGame(string dir)
     {
         Prefs.Store = new PreferenceStore(dir);
         // A player with every kind of slot: some won, some locked, the mystery ones.
         Prefs.SetFloat("level_best_distance_0", 120);
         foreach (var id in new[] { "pickup", "truck" }) Prefs.SetInt("customization_item_unlocked_" + id, 1);
-        var rt = new Runtime { DeterministicLoads = true };
-        ParcelDrop.GameSetup.Register(rt);
-        rt.Scenes.LoadSceneAsync(0);
-        for (int i = 0; i < 600 && !(Game.current?.level != null && Game.current.vehicle?.state == Vehicles.Vehicle.State.Preparing); i++) rt.Frame(Dt);
+        var rt = Create();
+        rt.Frames(() => Armed, 600);
         for (int i = 0; i < 30; i++) rt.Frame(Dt);
         return rt;
     }

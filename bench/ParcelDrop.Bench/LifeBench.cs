@@ -3,6 +3,7 @@ using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Vehicles;
 using ParcelDrop.World;
+using static ParcelDrop.Bench.HeadlessGame;
 
 namespace ParcelDrop.Bench;
 
@@ -10,12 +11,10 @@ namespace ParcelDrop.Bench;
 /// step with traffic, planted trees and pedestrians all on, and what a steady frame allocates.
 public static class LifeBench
 {
-    const double Dt = 1.0 / 60;
-
     public static void Run()
     {
         PedestrianSpawner.pedestriansEnabled = true;
-        ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(new ParcelDrop.Ads.LocalAdSettings { autoClose = true });
+        AutoCloseAds();
         int busiest = 0, most = -1;
         Console.WriteLine("first start of each level (planting from an empty pool):");
         for (int level = 0; level < 7; level++)
@@ -55,8 +54,8 @@ public static class LifeBench
                 {
                     long s = Stopwatch.GetTimestamp();
                     rt.Frame(Dt);
-                    if (!swapped && Game.current != game) { swapped = true; sw.Restart(); armed = (Stopwatch.GetTimestamp() - s) * 1000.0 / Stopwatch.Frequency; }
-                    if (swapped && Game.current?.level != null && Game.current.vehicle?.state == Vehicle.State.Preparing) break;
+                    if (!swapped && Game.current != game) { swapped = true; sw.Restart(); armed = Ms(s); }
+                    if (swapped && Armed) break;
                 }
                 // From the frame that swaps the scene in to the vehicle armed on the ramp.
                 if (k > 0) restarts.Add(armed);
@@ -128,10 +127,8 @@ public static class LifeBench
         Prefs.SetInt(ParcelDrop.Services.Consent.Key, 1);
         LevelManagerV2.instance = null;
         Game.current = null;
-        var rt = new Runtime { DeterministicLoads = true };
-        ParcelDrop.GameSetup.Register(rt);
-        rt.Scenes.LoadSceneAsync(0);
-        for (int i = 0; i < 900 && !(Game.current?.level != null && Game.current.vehicle?.state == Vehicle.State.Preparing); i++) rt.Frame(Dt);
+        var rt = Create();
+        rt.Frames(() => Armed, 900);
         for (int i = 0; i < 5; i++) rt.Frame(Dt);
         return (rt, dir);
     }

@@ -124,7 +124,7 @@ public static class Program
         {
             long t0 = Stopwatch.GetTimestamp();
             rt.Frame(0.02); // one frame = one fixed step
-            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            times[i] = HeadlessGame.Ms(t0);
             jitter[i] = world.LastStepMilliseconds;
             if (print && Environment.GetEnvironmentVariable("PD_TRACE") != null && times[i] > 2.0)
             {

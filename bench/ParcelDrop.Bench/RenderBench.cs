@@ -60,7 +60,7 @@ public static class RenderBench
         {
             long t0 = Stopwatch.GetTimestamp();
             Frame(rt, renderer);
-            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            times[i] = HeadlessGame.Ms(t0);
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(times);

@@ -78,16 +78,9 @@ public static class ReplayBench
     /// One session of the game in a fresh process; its run lines.
     static string[] Child(string dir, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(ParcelDrop.Desktop.Program).Assembly.Location);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("run ")).ToArray();
-        if (lines.Length == 0) return new[] { "(none) " + err.Result.Trim() };
+        var (output, errors) = HeadlessGame.Child(typeof(ParcelDrop.Desktop.Program).Assembly, args, stateDir: dir);
+        var lines = HeadlessGame.RunLinesIn(output);
+        if (lines.Length == 0) return new[] { "(none) " + errors.Trim() };
         return lines;
     }
 }

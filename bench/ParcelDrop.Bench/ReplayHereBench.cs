@@ -2,6 +2,7 @@ using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Replays;
 using ParcelDrop.Vehicles;
+using static ParcelDrop.Bench.HeadlessGame;
 
 namespace ParcelDrop.Bench;
 
@@ -13,35 +14,31 @@ public static class ReplayHereBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "parceldrop-bench-replayhere-" + Environment.ProcessId);
         Prefs.Store = new PreferenceStore(dir);
-        ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(new ParcelDrop.Ads.LocalAdSettings { autoClose = true });
+        AutoCloseAds();
         Rng.Seed(1);
-        var rt = new Runtime { DeterministicLoads = true };
-        ParcelDrop.GameSetup.Register(rt);
-        rt.Scenes.LoadSceneAsync(0);
-        const double dt = 1.0 / 60;
-        bool Frames(Func<bool> until, int max) { for (int i = 0; i < max; i++) { if (until()) return true; rt.Frame(dt); } return until(); }
+        var rt = Create();
         int differ = 0, played = 0;
         for (int run = 1; run <= runs; run++)
         {
-            if (!Frames(() => Game.current?.vehicle?.state == Vehicle.State.Preparing && Game.current.level != null, 1200)) { Console.WriteLine($"run {run}: no level"); break; }
+            if (!rt.Frames(() => Armed, 1200)) { Console.WriteLine($"run {run}: no level"); break; }
             var game = Game.current!;
             // A player presses once the level is on screen, a frame after it arrives at the earliest.
             // PD_NOWAIT presses in the very gap the level arrives in, whose replays still differ.
-            if (Environment.GetEnvironmentVariable("PD_NOWAIT") == null) rt.Frame(dt);
+            if (Environment.GetEnvironmentVariable("PD_NOWAIT") == null) rt.Frame(Dt);
             bool closed = false;
             game.onRunClosed.Add(() => closed = true);
             var input = EngineObject.FindObjectOfType<PointerInput>()!;
             input.onStartInput.Invoke();
-            Frames(() => game.vehicle!.state == Vehicle.State.Rolling, 3000);
+            rt.Frames(() => game.vehicle!.state == Vehicle.State.Rolling, 3000);
             input.onStopInput.Invoke();
-            Frames(() => closed, 6000);
+            rt.Frames(() => closed, 6000);
             var replay = ReplayStore.last;
             if (replay == null) { Console.WriteLine($"run {run}: nothing recorded"); continue; }
             string? line = null;
             Playback.onFinished.Add(l => line = l);
             if (Playback.Begin(replay) is { } refused) { Console.WriteLine($"run {run}: refused: {refused}"); Playback.onFinished.Clear(); continue; }
             game.ReloadScene(false);
-            Frames(() => line != null, 12000);
+            rt.Frames(() => line != null, 12000);
             Playback.onFinished.Clear();
             played++;
             if (line != replay.runLine)

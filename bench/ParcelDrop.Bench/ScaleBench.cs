@@ -4,6 +4,7 @@ using ParcelDrop.Flow;
 using ParcelDrop.Vehicles;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using static ParcelDrop.Bench.HeadlessGame;
 
 namespace ParcelDrop.Bench;
 
@@ -23,12 +24,8 @@ public static class ScaleBench
         foreach (var msaa in new[] { 0, 4 })
             foreach (var scale in new[] { 100, 75, 50 })
             {
-                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-                psi.ArgumentList.Add(typeof(ScaleBench).Assembly.Location);
-                foreach (var a in new[] { "scale-one", scale.ToString(), msaa.ToString() }) psi.ArgumentList.Add(a);
-                using var p = Process.Start(psi)!;
-                Console.Write(p.StandardOutput.ReadToEnd());
-                p.WaitForExit();
+                // Its errors go straight to this console.
+                Console.Write(Child(typeof(ScaleBench).Assembly, new[] { "scale-one", scale.ToString(), msaa.ToString() }, errors: false).output);
             }
         return 0;
     }
@@ -45,9 +42,8 @@ public static class ScaleBench
         InitWindow(1280, 720, "ParcelDrop scale bench");
         SetTargetFPS(0);
         Screen.SetSize(1280, 720);
-        ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(new ParcelDrop.Ads.LocalAdSettings { autoClose = true });
-        var rt = new Runtime { DeterministicLoads = true };
-        ParcelDrop.GameSetup.Register(rt);
+        AutoCloseAds();
+        var rt = Create(load: false);
         var renderer = new RaylibRenderer { renderScale = scale / 100f };
         renderer.InstallTextMetrics();
         rt.Scenes.LoadSceneAsync(0);
@@ -55,11 +51,11 @@ public static class ScaleBench
         void Frame(bool timed)
         {
             long t0 = Stopwatch.GetTimestamp();
-            rt.Frame(1.0 / 60);
+            rt.Frame(Dt);
             BeginDrawing();
             renderer.Render(rt);
             EndDrawing();
-            if (timed) times.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            if (timed) times.Add(Ms(t0));
         }
         for (int i = 0; i < 600 && !(Game.current?.level != null && Game.current.vehicle != null); i++) Frame(false);
         for (int i = 0; i < 60; i++) Frame(false);

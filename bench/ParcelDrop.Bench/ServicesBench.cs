@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Services;
+using static ParcelDrop.Bench.HeadlessGame;
 
 namespace ParcelDrop.Bench;
 
@@ -12,8 +13,6 @@ namespace ParcelDrop.Bench;
 /// off the frame thread, so neither the first frame nor the frames while it is pending may wait.
 public static class ServicesBench
 {
-    const double Dt = 1.0 / 60;
-
     public static void Run()
     {
         var dir = Path.Combine(Path.GetTempPath(), "parceldrop-bench-services-" + Environment.ProcessId);
@@ -48,9 +47,8 @@ public static class ServicesBench
         LevelManagerV2.instance = null;
         Game.current = null;
         Prefs.Store = new PreferenceStore(Path.Combine(dir, label.Replace(' ', '-').Replace(',', '-')));
-        ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(new ParcelDrop.Ads.LocalAdSettings { autoClose = true });
-        var rt = new Runtime { DeterministicLoads = true };
-        ParcelDrop.GameSetup.Register(rt);
+        AutoCloseAds();
+        var rt = Create(load: false);
 
         var total = Stopwatch.StartNew();
         double initMs = 0;
@@ -84,7 +82,7 @@ public static class ServicesBench
             long b = GC.GetAllocatedBytesForCurrentThread();
             long s = Stopwatch.GetTimestamp();
             rt.Frame(Dt);
-            double ms = (Stopwatch.GetTimestamp() - s) * 1000.0 / Stopwatch.Frequency;
+            double ms = Ms(s);
             // The frame that ran the apply step is reported alone, not as a pending frame.
             if (services && FirebaseHelper.isInitialized) { applyFrameMs = ms; break; }
             times.Add(ms);

@@ -60,7 +60,7 @@ public static class SoakBench
         Console.SetOut(lines);
         var sw = Stopwatch.StartNew();
         int code;
-        try { code = ParcelDrop.Desktop.Program.Run(new[] { "--headless", "--autoplay", runs.ToString(), "--seed", "1", "--data-dir", dir }, StateIn(dir)); }
+        try { code = ParcelDrop.Desktop.Program.Run(new[] { "--headless", "--autoplay", runs.ToString(), "--seed", "1", "--data-dir", dir }, HeadlessGame.StateIn(dir)); }
         finally { Console.SetOut(oldOut); }
         sw.Stop();
         Console.WriteLine($"soak: {lines.lines.Count} of {runs} runs completed in {sw.Elapsed.TotalSeconds:0} s (exit code {code}), longest run {lines.longestRun:0.0} s");
@@ -72,18 +72,13 @@ public static class SoakBench
         return lines.lines.Count == runs ? 0 : 1;
     }
 
-    /// The log and the analytics lines of a bench session go beside its save, not into the
-    /// player's own state folder.
-    static Func<string, string?> StateIn(string dir)
-        => key => key == "XDG_STATE_HOME" ? Path.Combine(dir, "state") : Environment.GetEnvironmentVariable(key);
-
     /// One session in this process, its run lines on standard output: the child of Repeat.
     public static int Session(int seed, int runs, string dir)
     {
         var lines = new RunLines();
         var oldOut = Console.Out;
         Console.SetOut(lines);
-        try { ParcelDrop.Desktop.Program.Run(new[] { "--headless", "--autoplay", runs.ToString(), "--seed", seed.ToString(), "--data-dir", dir }, StateIn(dir)); }
+        try { ParcelDrop.Desktop.Program.Run(new[] { "--headless", "--autoplay", runs.ToString(), "--seed", seed.ToString(), "--data-dir", dir }, HeadlessGame.StateIn(dir)); }
         finally { Console.SetOut(oldOut); }
         foreach (var l in lines.lines) Console.WriteLine(l);
         return 0;
@@ -114,16 +109,8 @@ public static class SoakBench
     static string[] Child(int seed, int runs)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"parceldrop-repeat-{Environment.ProcessId}-{seed}-{Guid.NewGuid():N}");
-        var exe = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Run as "dotnet Bench.dll" or as the apphost alike.
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(SoakBench).Assembly.Location);
-        foreach (var a in new[] { "session", seed.ToString(), runs.ToString(), dir }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var (output, _) = HeadlessGame.Child(typeof(SoakBench).Assembly, new[] { "session", seed.ToString(), runs.ToString(), dir });
         try { Directory.Delete(dir, true); } catch { }
-        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("run ")).ToArray();
+        return HeadlessGame.RunLinesIn(output);
     }
 }
