@@ -70,8 +70,7 @@ public sealed partial class CompletedScreen
         if (game == null) return;
         if ((game.level?.isCompleted ?? false) && game.IsEventLevel())
         {
-            var key = game.environment + WallClock.Now.Year.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!game.Save.GetCollectedRewards().Contains(key))
+            if (!game.Save.IsEventRewardCollected(game.environment))
             {
                 game.Save.SetPendingEventReward(game.environment);
                 game.SelectLevel(game.Save.GetCurrentLevelIndex());

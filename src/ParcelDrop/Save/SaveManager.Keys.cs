@@ -86,7 +86,6 @@ public sealed partial class SaveManager
 
     public DateTime GetEventActivationTime(string eventKey) => GetSavedDateTime(EVENT_ACTIVATION_TIME_ + eventKey);
     public void SetEventActivationTime(string eventKey, DateTime time) => SaveDateTime(EVENT_ACTIVATION_TIME_ + eventKey, time);
-    public bool HasEventActivationTime(string eventKey) => Prefs.KindOf(EVENT_ACTIVATION_TIME_ + eventKey) != PrefKind.None;
 
     public bool IsEventActive(string eventKey) => ReadBool(IS_EVENT_ACTIVE_ + eventKey, false);
     public void SetEventActive(string eventKey, bool val) => WriteBool(IS_EVENT_ACTIVE_ + eventKey, val, true);
@@ -102,13 +101,19 @@ public sealed partial class SaveManager
     /// The list is one string split at every ";" (no escaping); an empty one is a single empty element.
     public List<string> GetCollectedRewards() => new(ReadString(COLLECTED_EVENT_REWARDS, "").Split(';'));
 
+    /// key followed by the current local year: the one form both the writer and the readers use.
+    static string RewardEntry(string key) => key + N(WallClock.Now.Year);
+
     /// Appends key and the current local year, with ";" before it when the list is not empty.
     public void AddCollectedRewards(string key)
     {
-        int year = WallClock.Now.Year;
+        var entry = RewardEntry(key);
         var s = ReadString(COLLECTED_EVENT_REWARDS, "");
-        WriteString(COLLECTED_EVENT_REWARDS, s + (s.Length > 0 ? ";" : "") + key + N(year), false);
+        WriteString(COLLECTED_EVENT_REWARDS, s + (s.Length > 0 ? ";" : "") + entry, false);
     }
+
+    /// Whether AddCollectedRewards(key) has run in the current local year.
+    public bool IsEventRewardCollected(string key) => GetCollectedRewards().Contains(RewardEntry(key));
 
     public int GetNewYearCurrentIndex() => ReadInt(NEW_YEAR_CURRENT_INDEX, -1);
     public void SetNewYearCurrentIndex(int index) => WriteInt(NEW_YEAR_CURRENT_INDEX, index, true);

@@ -21,13 +21,12 @@ public sealed class HalloweenManager : EventManager
         var activeEnd = GetActiveEndTime();
         if (IsActive())
         {
-            if (activeEnd < now) { HideTimerButton(); Deactivate(); }
+            if (activeEnd < now) Deactivate();
             else SetEndTimer(activeEnd);
             return;
         }
         isOffer = TryGetOfferWindow(config, now, out var start, out var end) && start < now && now < end;
         bool running = IsActiveTimerLaunched();
-        if (running && now > activeEnd) isOffer = false;
         if (!isOffer) HideTimerButton();
         else SetEndTimer(running ? activeEnd : end);
     }
@@ -55,7 +54,8 @@ public sealed class HalloweenManager : EventManager
         Services.FirebaseHelper.InvokeCustomEvent("halloween_activated");
         var now = WallClock.Now;
         var time = GetActivationTime();
-        if (save.HasEventActivationTime(eventKey) && TryGetOfferWindow(config, now, out var start, out _) && time < start) time = now;
+        // With no stored time GetActivationTime is already now, so no guard for a missing one is needed.
+        if (TryGetOfferWindow(config, now, out var start, out _) && time < start) time = now;
         using (ParcelDrop.Save.SaveManager.BeginBatch())
         {
             save.SetEventActive(eventKey, true);
@@ -78,8 +78,5 @@ public sealed class HalloweenManager : EventManager
         return (int)Math.Min(int.MaxValue, sum);
     }
 
-    /// The reward entry of this calendar year.
-    public string RewardKey(DateTime now) => eventKey + now.Year.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    public bool IsRewardCollectedThisYear() => Save?.GetCollectedRewards().Contains(RewardKey(WallClock.Now)) ?? false;
+    public bool IsRewardCollectedThisYear() => Save?.IsEventRewardCollected(eventKey) ?? false;
 }

@@ -118,7 +118,7 @@ public sealed class NewYearCardGame : Component
         foreach (var c in cards)
         {
             if (c.IsOpened()) continue;
-            if (c.IsCrash && opened > 0) continue;
+            // A crash never pays, so this also keeps it off every pick after the first.
             if (opened > 0 && !c.Pays) continue;
             _candidates.Add(c);
             _weights.Add(c.IsCrash && immune ? 0f : c.prizeItem.selectWeight);
@@ -150,7 +150,7 @@ public sealed class NewYearCardGame : Component
     bool HasPayingCandidate()
     {
         foreach (var c in cards)
-            if (!c.IsOpened() && !c.IsCrash && c.Pays) return true;
+            if (!c.IsOpened() && c.Pays) return true;
         return false;
     }
 

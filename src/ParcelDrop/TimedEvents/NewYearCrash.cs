@@ -10,7 +10,6 @@ public sealed class NewYearCrash : Component
 {
     public Button? repairButton;
     public Text? repairText;
-    public string repairTextFormat = "";
     public RectTransform? cardContainer, mainContainer;
     [NotSerialized] public GameObject? openedCard;
     public Button? loseProgressButton;
@@ -64,8 +63,7 @@ public sealed class NewYearCrash : Component
     void RefreshText()
     {
         if (repairText == null) return;
-        if (repairTextFormat.Length == 0) repairTextFormat = repairText.text;
-        repairText.text = string.Format(CultureInfo.InvariantCulture, Interface.StringExtension.Translate(repairTextFormat), Game.current?.Save.GetNewYearRepairsRequired() ?? 0);
+        repairText.text = string.Format(CultureInfo.InvariantCulture, Interface.StringExtension.Translate(repairText.format), Game.current?.Save.GetNewYearRepairsRequired() ?? 0);
     }
 
     public void Repair()

@@ -107,18 +107,23 @@ public sealed class NewYearEventManager : EventManager
     {
         var save = Save;
         if (save == null || !CanDeliver() || IsCompleted() || save.GetNewYearRepairsRequired() > 0) return -1;
-        ChangeTrees(-deliverPrice);
-        int immune = save.GetNewYearCrashImmune();
-        if (immune > 0) save.SetNewYearCrashImmune(immune - 1);
-        int index = GetCurrentIndex() + 1;
-        save.SetNewYearDeliveryCompleted(index, true);
-        save.SetNewYearCurrentIndex(index);
-        Services.FirebaseHelper.InvokeCustomEvent("ny_deliver");
-        Services.FirebaseHelper.InvokeCustomEvent("ny_deliver_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (!save.IsEventStarted(eventKey))
+        int index;
+        // One disk write for the delivery's keys, so a crash keeps all of them or none.
+        using (ParcelDrop.Save.SaveManager.BeginBatch())
         {
-            save.SetEventStarted(eventKey, true);
-            Services.FirebaseHelper.InvokeCustomEvent(eventKey + "_started");
+            ChangeTrees(-deliverPrice);
+            int immune = save.GetNewYearCrashImmune();
+            if (immune > 0) save.SetNewYearCrashImmune(immune - 1);
+            index = GetCurrentIndex() + 1;
+            save.SetNewYearDeliveryCompleted(index, true);
+            save.SetNewYearCurrentIndex(index);
+            Services.FirebaseHelper.InvokeCustomEvent("ny_deliver");
+            Services.FirebaseHelper.InvokeCustomEvent("ny_deliver_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (!save.IsEventStarted(eventKey))
+            {
+                save.SetEventStarted(eventKey, true);
+                Services.FirebaseHelper.InvokeCustomEvent(eventKey + "_started");
+            }
         }
         return index;
     }
@@ -138,7 +143,6 @@ public sealed class NewYearEventManager : EventManager
     public void Finish()
     {
         Game.current?.ui?.newYearFinished?.Show();
-        HideTimerButton();
         HideHudCounter();
         Deactivate();
         Services.FirebaseHelper.InvokeCustomEvent(eventKey + "_finished");

@@ -12,7 +12,6 @@ public sealed class NewYearScreen : Component, IMenuScreen
     public Button? deliverButton, closeButton;
     public Text? deliverPriceText;
     public Text? haveText;
-    public string haveTextFormat = "";
     public NewYearSequence? sequence;
     public GameObject? defaultContainer;
     public NewYearCardGame? cardGame;
@@ -65,10 +64,7 @@ public sealed class NewYearScreen : Component, IMenuScreen
         }
         deliverPriceText?.SetValue(ny.deliverPrice);
         if (haveText != null)
-        {
-            if (haveTextFormat.Length == 0) haveTextFormat = haveText.text;
-            haveText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, haveTextFormat.Translate(), ny.GetTrees());
-        }
+            haveText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, haveText.format.Translate(), ny.GetTrees());
         sequence?.Show();
     }
 

@@ -12,7 +12,6 @@ public sealed class NewYearSequence : Component
     public RectTransform? cursor;
     public Transform? itemsContainer;
     public Text? progressText;
-    public string progressTextFormat = "";
     public float moveDuration = 0.6f;
     public Ease moveEase = Ease.InOutSine;
     [NotSerialized] public List<SequenceItem> items = new();
@@ -32,7 +31,6 @@ public sealed class NewYearSequence : Component
                 if (it != null) items.Add(it);
             }
         if (cursor != null) cursorStartAnchorPos = cursor.anchoredPosition;
-        if (progressText != null && progressTextFormat.Length == 0) progressTextFormat = progressText.text;
     }
 
     Vector2 CursorAt(int index)
@@ -58,7 +56,7 @@ public sealed class NewYearSequence : Component
             if (items[i].preview != null && vehicle != null) ShowPreview(items[i], vehicle);
         }
         if (progressText != null)
-            progressText.text = string.Format(CultureInfo.InvariantCulture, progressTextFormat.Translate(), index + 1, ny.stages.Length);
+            progressText.text = string.Format(CultureInfo.InvariantCulture, progressText.format.Translate(), index + 1, ny.stages.Length);
         if (cursor != null)
         {
             Tween.KillTweensOf(cursor);

@@ -14,7 +14,7 @@ public sealed class TimedEventsManager : Component
 
     void Collect()
     {
-        if (timedEvents.Length == 0) timedEvents = GetComponentsInChildren<EventManager>(true).ToArray();
+        if (timedEvents.Length == 0) timedEvents = GetComponentsInChildren<EventManager>(true);
     }
 
     /// Halloween first: while it is active the scene plays in its environment.
