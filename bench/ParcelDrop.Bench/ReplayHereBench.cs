@@ -36,8 +36,7 @@ public static class ReplayHereBench
             if (replay == null) { Console.WriteLine($"run {run}: nothing recorded"); continue; }
             string? line = null;
             Playback.onFinished.Add(l => line = l);
-            if (Playback.Begin(replay) is { } refused) { Console.WriteLine($"run {run}: refused: {refused}"); Playback.onFinished.Clear(); continue; }
-            game.ReloadScene(false);
+            if (Playback.Play(replay, game) is { } refused) { Console.WriteLine($"run {run}: refused: {refused}"); Playback.onFinished.Clear(); continue; }
             rt.Frames(() => line != null, 12000);
             Playback.onFinished.Clear();
             played++;

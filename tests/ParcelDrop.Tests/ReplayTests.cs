@@ -93,7 +93,8 @@ public class ReplayTests : ShippedSceneTest
         Until(() => screen.replayButton!.gameObject.activeInHierarchy, 600, "no Replay button on the results");
         int before = recorded.GetMoney();
         screen.replayButton!.onClick.Invoke();
-        Until(() => Playback.isActive && Game.current != recorded && Game.current?.level != null, 1200, "the replay never started");
+        // The session's first run is met again after a warm-up scene; the bar opens in the scene that plays it.
+        Until(() => Playback.isActive && Game.current != recorded && Game.current?.level != null && EngineObject.FindObjectOfType<ReplayControls>() != null, 1200, "the replay never started");
         var controls = EngineObject.FindObjectOfType<ReplayControls>();
         Assert.NotNull(controls);
         // The speed and the pause are the clock's; the free camera leaves the run's rig alone.
@@ -109,6 +110,26 @@ public class ReplayTests : ShippedSceneTest
         Assert.Equal(1f, Time.timeScale);
         // The money of the run was paid into the player's own save before the replay began.
         Assert.Equal(before + screen.earnedTotal, Prefs.GetInt(ParcelDrop.Save.SaveManager.MONEY));
+    }
+
+    [Fact]
+    public void The_Replay_button_plays_the_sessions_first_run_as_it_went()
+    {
+        var recorded = PlayRun();
+        var replay = ReplayStore.last!;
+        Assert.True(replay.firstScene && !replay.keptLevel);
+        var screen = recorded.ui!.completed!;
+        Until(() => screen.gameObject.activeInHierarchy && screen.areShowAnimationsFinished, 1200, "the results never settled");
+        string? line = null;
+        Playback.onFinished.Add(l => line = l);
+        try
+        {
+            Until(() => screen.replayButton!.gameObject.activeInHierarchy, 600, "no Replay button on the results");
+            screen.replayButton!.onClick.Invoke();
+            Until(() => line != null, 6000, "the replay never finished");
+        }
+        finally { Playback.onFinished.Clear(); }
+        Assert.Equal(replay.runLine, line);
     }
 
     [Fact]

@@ -84,6 +84,17 @@ public sealed class Playback : Component
         return store;
     }
 
+    /// Begins the replay and reloads the game scene to play it. Returns why it cannot be played,
+    /// or null. The scene sees for itself whether the level came the way the run's did, and warms
+    /// up once more when not; letting go of the level here, before that scene, would skip the
+    /// warm-up a session's first run needs to be met again.
+    public static string? Play(Replay r, Game game)
+    {
+        if (Begin(r) is { } refused) return refused;
+        game.ReloadScene(false);
+        return null;
+    }
+
     /// Ends the playback: the real save is back in place. The caller reloads the scene.
     public static void End()
     {

@@ -144,12 +144,8 @@ public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandle
     {
         var r = Playback.current;
         Playback.End();
-        if (r != null && Playback.Begin(r) == null && Game.current != null)
-        {
-            // Played again from where it started.
-            if (!r.keptLevel) Game.current.levelManager?.ClearCached();
-            Game.current.ReloadScene(false);
-        }
+        // Played again from where it started.
+        if (r != null && Game.current is { } game) Playback.Play(r, game);
     }
 
     protected override void OnDestroy()

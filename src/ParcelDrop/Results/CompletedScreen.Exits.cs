@@ -79,14 +79,7 @@ public sealed partial class CompletedScreen
         }
         if (_replayAfter && Replays.ReplayStore.last is { } replay)
         {
-            var refusal = Replays.Playback.Begin(replay);
-            if (refusal == null)
-            {
-                // The run's level as it came: kept for a restart, loaded afresh otherwise.
-                if (!replay.keptLevel) game.levelManager?.ClearCached();
-                game.ReloadScene(false);
-                return;
-            }
+            if (Replays.Playback.Play(replay, game) is not { } refusal) return;
             Log.Warning($"[Replays] the last run is not played: {refusal}");
         }
         game.ReloadScene(showAdOnRestart);
