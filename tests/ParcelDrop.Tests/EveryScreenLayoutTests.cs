@@ -24,6 +24,8 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         public DateTime? day;
         /// Why the screen is known to fail still; its faults are listed but do not fail the check.
         public string? knownFailure;
+        /// Frames to let the screen settle once open; none for a moment caught on the way.
+        public int settle = 120;
         public override string ToString() => name;
     }
 
@@ -57,7 +59,7 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         new("developer pane", (t, g) => { DevPane.devMode = true; DevPane.isOpen = false; DevPane.Toggle(); }),
         new("HUD in flight", (t, g) => t.Flight(g)),
         new("HUD in flight in the New Year", (t, g) => t.Flight(g)) { day = NewYearDay, seed = "is_event_offered_new_year=1" },
-        new("results while counting", (t, g) => t.Counting(g)),
+        new("results while counting", (t, g) => t.Counting(g)) { settle = 0 },
         new("results", (t, g) => t.Results(g, ticket: false)),
         new("results with a ticket", (t, g) => t.Results(g, ticket: true)),
         new("level complete", (t, g) => g.ui!.lootboxLevel!.Show(0)) { seed = "level_unlocked_1=1;lootboxes=1" },
@@ -145,9 +147,8 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         var vehicle = Launch(g);
         EngineObject.FindObjectOfType<PointerInput>()!.onStopInput.Invoke();
         Until(() => vehicle.state == Vehicle.State.Completed, 6000, "never came to rest");
-        var results = g.ui!.completed!;
-        Until(() => results.gameObject.activeInHierarchy, 600, "the results never opened");
-        Frames(90); // some lines are up, others still to come
+        // Caught while several earnings lines show at once.
+        Until(() => EngineObject.FindObjectsOfType<Results.CompletedTrickUI>().Count(l => l.lerp is > 0.2f and < 1f) >= 2, 900, "never two earnings lines at once");
     }
 
     void Results(Game g, bool ticket)
@@ -184,7 +185,7 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         var game = StartGame();
         Frames(60); // the title's cards have popped in and the camera has settled on the ramp
         screen.open(this, game);
-        Frames(120); // the popup has opened and its buttons have popped in
+        Frames(screen.settle); // the popup has opened and its buttons have popped in
         // A keyboard player sees the focus ring and the line naming the keys.
         _keys.Tap(InputCode.Key(KeyNames.Tab));
         base.Frames(2);

@@ -53,6 +53,9 @@ public sealed partial class CompletedScreen
         {
             if (!has) return;
             var line = Instantiate(trickSample, trickSample.transform.parent);
+            // Each line has a row of its own: while one counts up the ones before it still show.
+            if (line.GetComponent<RectTransform>() is { } rt && trickSample.GetComponent<RectTransform>() is { } sample)
+                rt.anchoredPosition = sample.anchoredPosition - new System.Numerics.Vector2(0, lineSpacing * _pendingLines.Count);
             line.Prepare(title, money);
             _pendingLines.Add(line);
         }

@@ -29,6 +29,8 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
     public int shownDistance, shownEarnings, shownBonus;
     public int bestDistanceValue, nextLevelDistance;
     public CompletedTrickUI? trickSample;
+    /// Distance between the rows of the earnings lines.
+    public float lineSpacing = 36f;
     public bool tricksEnabled = true;
     public float distanceVibroInterval = 0.08f, lastDistanceVibroTime = float.NegativeInfinity;
     public Audio.GameSound? distanceTickSound;
