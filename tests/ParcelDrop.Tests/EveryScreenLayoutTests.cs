@@ -40,6 +40,7 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         new("display", (t, g) => { g.ui!.settings!.Show(); t.Frames(30); Find<DisplayScreen>().Show(); }),
         new("controls", (t, g) => { g.ui!.settings!.Show(); t.Frames(30); Find<ControlsScreen>().Show(); }),
         new("levels", (t, g) => g.ui!.levels!.Show()) { seed = "level_unlocked_1=1" },
+        new("levels, a locked one", (t, g) => { g.ui!.levels!.Show(); t.Frames(10); g.ui.levels.scrollSnap!.GoToPage(2, animate: false); }) { seed = "level_unlocked_1=1" },
         new("garage, fleet", (t, g) => t.Garage(g, 0)),
         new("garage, specials", (t, g) => t.Garage(g, 1)),
         new("garage, lootbox vehicles", (t, g) => t.Garage(g, 2)),
