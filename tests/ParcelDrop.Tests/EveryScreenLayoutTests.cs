@@ -148,8 +148,16 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         var vehicle = Launch(g);
         EngineObject.FindObjectOfType<PointerInput>()!.onStopInput.Invoke();
         Until(() => vehicle.state == Vehicle.State.Completed, 6000, "never came to rest");
-        // Caught while several earnings lines show at once.
-        Until(() => EngineObject.FindObjectsOfType<Results.CompletedTrickUI>().Count(l => l.lerp is > 0.2f and < 1f) >= 2, 900, "never two earnings lines at once");
+        // A run that paid every kind of line: each flip and roll, and something broken.
+        var tricks = g.tricks!;
+        (tricks.totalForwardFlips, tricks.totalBackFlips, tricks.totalBarrelFlips) = (1, 1, 1);
+        tricks.destructionsMoney = Math.Max(tricks.destructionsMoney, 10);
+        // Caught as the last earnings line comes up, while the ones before it still show.
+        var results = g.ui!.completed!;
+        Until(() => results.gameObject.activeInHierarchy, 600, "the results never opened");
+        var lines = EngineObject.FindObjectsOfType<Results.CompletedTrickUI>(true).Where(l => l != results.trickSample).ToList();
+        Assert.True(lines.Count >= 2, $"{lines.Count} earnings lines");
+        Until(() => lines[^1].gameObject.activeSelf, 900, "the last earnings line never showed");
     }
 
     void Results(Game g, bool ticket)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using ParcelDrop.Engine;
 
 namespace ParcelDrop.Interface;
@@ -23,7 +24,22 @@ public sealed class SafeArea : Component
             var rt = transform.GetChild(i).gameObject.GetComponent<RectTransform>();
             if (rt == null || Array.IndexOf(keepWhole, rt) >= 0) continue;
             var max = rt.offsetMax;
-            rt.offsetMax = new System.Numerics.Vector2(max.X, max.Y - top);
+            rt.offsetMax = new Vector2(max.X, max.Y - top);
+            // A popup's dimmer still darkens the whole window, the band too.
+            Reach(rt.transform);
+        }
+    }
+
+    /// Gives the window-filling images under t (through window-filling holders) their band back.
+    void Reach(Transform t)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            var rt = child.gameObject.GetComponent<RectTransform>();
+            if (rt == null || rt.anchorMin != Vector2.Zero || rt.anchorMax != Vector2.One || rt.offsetMin != Vector2.Zero || rt.offsetMax != Vector2.Zero) continue;
+            if (child.gameObject.GetComponent<Image>() != null) rt.offsetMax = new Vector2(0, top);
+            else Reach(child);
         }
     }
 }
