@@ -110,6 +110,7 @@ public static class Program
         ParcelDrop.Replays.ReplayStore.Reset();
         ParcelDrop.Replays.Recorder.sessionRuns = 0;
         ParcelDrop.Replays.ReplaySession.gameScenes = 0;
+        ParcelDrop.Interface.ReviewDialog.ResetForNewStart();
         Log.Info($"ParcelDrop starting: seed {seed}, saves in {store.FilePath}, log in {Log.FilePath ?? "(none)"}");
         Settings.LogValues();
 
