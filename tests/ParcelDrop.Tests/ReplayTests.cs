@@ -189,6 +189,35 @@ public class ReplayTests : ShippedSceneTest
         Assert.Null(Game.current!.GetComponent<Ghost>()!.root);
     }
 
+    [Fact]
+    public void The_ghost_is_hidden_while_it_stands_on_the_players_vehicle_and_fades_in_as_they_part()
+    {
+        var first = PlayRun();
+        first.ReloadScene(false);
+        Until(() => Game.current != first && Game.current?.level != null, 600, "no second scene");
+        rt.Frame(1.0 / 60);
+        var game = Game.current!;
+        var ghost = game.GetComponent<Ghost>()!;
+        var renderers = ghost.root!.GetComponentsInChildren<MeshRenderer>(true);
+        // At the start both stand on the same spot: nothing of the ghost shows.
+        Frames(30);
+        Assert.Equal(0f, ghost.fade);
+        Assert.False(ghost.root.activeSelf);
+        Assert.All(renderers, r => Assert.Equal(0f, r.color.a));
+
+        // A short tap: the player stops on the ramp while the best run drives on.
+        var input = EngineObject.FindObjectOfType<PointerInput>()!;
+        input.onStartInput.Invoke();
+        Frames(3);
+        input.onStopInput.Invoke();
+        float Apart() => Vector3.Distance(ghost.root!.transform.position, game.vehicle!.transform.position);
+        Until(() => Apart() > Ghost.ShownFrom, 600, "the ghost never left the player");
+        Frames(1);
+        Assert.Equal(1f, ghost.fade);
+        Assert.True(ghost.root.activeSelf);
+        Assert.All(renderers, r => Assert.InRange(r.color.a, 0.01f, 0.99f));
+    }
+
     static Replay Sample()
     {
         var r = new Replay { level = 2, vehicle = "van", pressStep = 30, endStep = 600, distance = 123.5f, earned = 77, runLine = "run 1: …", keptLevel = true, accumulatorAtLoad = 0.0125 };
