@@ -79,7 +79,7 @@ public class TextAndLayoutTests : ShippedSceneTest
             host.AddComponent<Scoring.TricksUI>(), host.AddComponent<ToggleButton>(), host.AddComponent<SaveFailedNotice>(),
             host.AddComponent<Scoring.TraveledDistanceUI>(), host.AddComponent<Results.CompletedDistanceProgress>(),
             host.AddComponent<KeyHint>(), host.AddComponent<ControlsScreen>(), host.AddComponent<DriveHint>(),
-            host.AddComponent<Ads.LocalAdView>(),
+            host.AddComponent<Ads.LocalAdView>(), host.AddComponent<CountdownTimer>(), host.AddComponent<Progression.LootboxButton>(),
         })
             foreach (var f in c.GetType().GetFields().Where(f => f.FieldType == typeof(string) && !f.IsStatic))
                 yield return (string)f.GetValue(c)!;
