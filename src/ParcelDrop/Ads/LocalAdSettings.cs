@@ -77,12 +77,14 @@ public sealed class LocalAdSettings
         return v;
     }
 
-    /// Only the written names ("late-reward" or "LateReward"), never a number.
+    /// Only one of the written names ("late-reward" or "LateReward"): never a number, and never a
+    /// list, which enum parsing would join into another mode.
     public static bool TryParseFailure(string text, out Failure f)
     {
         f = Failure.None;
         var bare = text.Replace("-", "");
-        if (bare.Length == 0 || !char.IsLetter(bare[0])) return false;
+        if (bare.Length == 0) return false;
+        foreach (char ch in bare) if (!char.IsAsciiLetter(ch)) return false;
         return Enum.TryParse(bare, ignoreCase: true, out f) && Enum.IsDefined(f);
     }
 }
