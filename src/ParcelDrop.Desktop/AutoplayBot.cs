@@ -26,8 +26,9 @@ public sealed class AutoplayBot : Component
     double _lastProgress = -1;
     bool _stopped;
     /// Game seconds without a run started or ended before the bot gives up: whatever state it
-    /// cannot act in ends the session with an error instead of holding it for ever.
-    public double stallTimeout = 600;
+    /// cannot act in ends the session with an error instead of holding it for ever. Longer than a
+    /// run and the two slowest advertisements ads.json allows (five minutes to load, five to watch).
+    public double stallTimeout = 1800;
 
     protected override void Update()
     {

@@ -166,6 +166,18 @@ public class HostileFileTests : IDisposable
         Assert.Empty(_log);
     }
 
+    [Theory]
+    [InlineData("NoFill, ShowFail")]
+    [InlineData("no-fill,show-fail")]
+    public void A_list_of_failure_modes_in_ads_json_is_not_joined_into_another_mode(string fail)
+    {
+        var path = Path.Combine(_dir, "ads.json");
+        File.WriteAllText(path, $$"""{ "fillRate": 0.25, "fail": "{{fail}}" }""");
+        var s = Ads.LocalAdSettings.Load(path);
+        Assert.Equal((0.25f, Ads.LocalAdSettings.Failure.None), (s.fillRate, s.fail));
+        Assert.Single(_log, l => l.Contains("not one failure mode"));
+    }
+
     [Fact]
     public void A_side_file_whose_place_is_a_folder_leaves_no_temporary_file_behind()
     {
