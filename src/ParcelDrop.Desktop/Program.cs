@@ -16,6 +16,8 @@ public static class Program
         if (cl.AdsFail is { } fail) ads.fail = fail;
         // Nobody is there to press Close in a headless or bot-played run.
         if (cl.AdsAuto || cl.Headless || cl.Autoplay > 0) ads.autoClose = true;
+        // Asked for one at once to try the screens: the network's own cap would turn it down.
+        if (cl.AdNow == "interstitial") ads.cap = ParcelDrop.Ads.LocalAdCap.None();
         ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(ads, seed);
         // Pinned, so the remote values applied later leave the player's choice alone.
         if (cl.AudioAds)
@@ -116,6 +118,7 @@ public static class Program
         ParcelDrop.Replays.ReplayStore.Reset();
         ParcelDrop.Replays.Recorder.sessionRuns = 0;
         ParcelDrop.Replays.ReplaySession.gameScenes = 0;
+        ParcelDrop.Interface.ReviewDialog.ResetForNewStart();
         Log.Info($"ParcelDrop starting: seed {seed}, saves in {store.FilePath}, log in {Log.FilePath ?? "(none)"}");
         Settings.LogValues();
 

@@ -23,6 +23,8 @@ public sealed class LocalAdSettings
     /// Closes advertisements by itself, as a viewer who watches to the end would: for headless
     /// runs and the autoplay bot.
     public bool autoClose { get; set; }
+    /// The network's own pacing of interstitials.
+    public LocalAdCap cap { get; set; } = new();
 
     static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -63,9 +65,12 @@ public sealed class LocalAdSettings
         interstitialSeconds = Checked(source, "interstitialSeconds", interstitialSeconds, 0f, MaxSeconds, 5f);
         closeAfter = Checked(source, "closeAfter", closeAfter, 0f, MaxSeconds, 3f);
         rewardedSeconds = Checked(source, "rewardedSeconds", rewardedSeconds, 0f, MaxSeconds, 8f);
+        // "cap": null in the file means the defaults, not no cap.
+        cap ??= new LocalAdCap();
+        cap.Clamp(source);
     }
 
-    static float Checked(string source, string name, float v, float min, float max, float def)
+    internal static float Checked(string source, string name, float v, float min, float max, float def)
     {
         if (!float.IsFinite(v)) { Log.Warning($"[Ads] {source}: {name} {v} is not a number; using {def}"); return def; }
         if (v < min || v > max)

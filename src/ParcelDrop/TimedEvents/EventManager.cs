@@ -125,7 +125,7 @@ public abstract partial class EventManager : Component
 
     public DateTime GetActivationTime() => Save?.GetEventActivationTime(eventKey) ?? WallClock.Now;
 
-    public DateTime GetActiveEndTime() => GetActivationTime().AddHours(hoursActiveDuration);
+    public virtual DateTime GetActiveEndTime() => GetActivationTime().AddHours(hoursActiveDuration);
 
     public bool IsActiveTimerLaunched()
     {
