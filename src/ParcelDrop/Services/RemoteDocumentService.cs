@@ -136,8 +136,8 @@ public sealed class RemoteDocumentService : IRemoteConfigService, IAnalyticsRemo
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException($"no file {path}");
         if (info.Length > MaxDocumentBytes) throw TooLarge(info.Length);
-        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
-        return await ReadCapped(file, CancellationToken.None).ConfigureAwait(false);
+        // An ordinary file only: a named pipe would hold the fetch for the whole session.
+        return RegularFile.TryRead(path, MaxDocumentBytes, out var unreadable) ?? throw new InvalidDataException(unreadable);
     }
 
     static async Task<byte[]> ReadCapped(Stream stream, CancellationToken ct)

@@ -128,6 +128,17 @@ public class HostileCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_named_pipe_as_the_remote_configuration_leaves_the_defaults_instead_of_holding_the_fetch()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var pipe = Fifo();
+        var lines = new List<string>();
+        using var sink = Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
+        Assert.Equal(0, Run("--headless", "--frames", "600", "--data-dir", Data, "--remote-config", pipe));
+        lock (lines) Assert.Contains(lines, l => l.Contains("unusable") && l.Contains("not an ordinary file"));
+    }
+
+    [Fact]
     public void An_events_file_larger_than_any_events_document_is_refused_in_one_line()
     {
         var file = Path.Combine(_dir, "huge.json");

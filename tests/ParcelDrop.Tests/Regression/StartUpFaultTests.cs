@@ -72,6 +72,19 @@ public class StartUpFaultTests : ShippedSceneTest
     }
 
     [Fact]
+    public void Leaving_a_replay_the_command_line_started_closes_the_game_instead_of_playing_on_a_scratch_save()
+    {
+        var game = StartGame();
+        var controls = new GameObject("Bar").AddComponent<Replays.ReplayControls>();
+        Replays.Playback.leaveQuits = true;
+        try { controls.Exit(); }
+        finally { Replays.Playback.leaveQuits = false; }
+        Assert.True(rt.QuitRequested);
+        Assert.Equal(0, rt.ExitCode);
+        Assert.Same(game, Game.current);
+    }
+
+    [Fact]
     public void A_damaged_controls_mapping_is_warned_about_once_per_start_without_the_whole_text()
     {
         var damaged = "drive=" + new string('x', 500);
