@@ -199,6 +199,15 @@ public class FocusAndLayerTests : ShippedSceneTest
     public void The_focus_stays_on_an_upgrade_bought_with_the_last_money_and_pressed_again()
     {
         Seed("level_best_distance_0=120;money=1000000");
+        // Once nothing is affordable one card turns into the free advertised level; keep that off Engine.
+        var draw = Progression.UpgradesUI.randomIndex;
+        Progression.UpgradesUI.randomIndex = n => n - 1;
+        try { BoughtWithTheLastMoney(); }
+        finally { Progression.UpgradesUI.randomIndex = draw; }
+    }
+
+    void BoughtWithTheLastMoney()
+    {
         var game = StartGame();
         Frames(60);
         var engine = game.ui!.upgrades!.upgrades.First(u => u.upgradeType == Progression.UpgradeUI.UpgradeType.Engine);

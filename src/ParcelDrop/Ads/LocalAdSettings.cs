@@ -18,7 +18,7 @@ public sealed class LocalAdSettings
     public float closeAfter { get; set; } = 3f;
     /// Seconds a rewarded video must run to earn its reward.
     public float rewardedSeconds { get; set; } = 8f;
-    [JsonConverter(typeof(JsonStringEnumConverter))]
+    [JsonConverter(typeof(FailureConverter))]
     public Failure fail { get; set; } = Failure.None;
     /// Closes advertisements by itself, as a viewer who watches to the end would: for headless
     /// runs and the autoplay bot.
@@ -82,12 +82,31 @@ public sealed class LocalAdSettings
         return v;
     }
 
-    /// Only the written names ("late-reward" or "LateReward"), never a number.
+    /// ads.json's "fail" read as the command line reads it: one name, never a list that enum
+    /// parsing would join into another mode. A number stays a number, checked by Load.
+    sealed class FailureConverter : JsonConverter<Failure>
+    {
+        public override Failure Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int n)) return (Failure)n;
+            var text = reader.TokenType == JsonTokenType.String ? reader.GetString() ?? "" : reader.TokenType.ToString();
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+            if (TryParseFailure(text, out var f)) return f;
+            Log.Warning($"[Ads] ads.json: fail \"{text}\" is not one failure mode ({string.Join(", ", FailureNames)}); using none");
+            return Failure.None;
+        }
+
+        public override void Write(Utf8JsonWriter writer, Failure value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
+    }
+
+    /// Only one of the written names ("late-reward" or "LateReward"): never a number, and never a
+    /// list, which enum parsing would join into another mode.
     public static bool TryParseFailure(string text, out Failure f)
     {
         f = Failure.None;
         var bare = text.Replace("-", "");
-        if (bare.Length == 0 || !char.IsLetter(bare[0])) return false;
+        if (bare.Length == 0) return false;
+        foreach (char ch in bare) if (!char.IsAsciiLetter(ch)) return false;
         return Enum.TryParse(bare, ignoreCase: true, out f) && Enum.IsDefined(f);
     }
 }

@@ -43,7 +43,7 @@ public sealed class LocalAdView : Component
     public void SetBanner(bool on)
     {
         if (banner == null) return;
-        if (on && !banner.activeSelf && bannerText != null && slogans.Length > 0) bannerText.text = slogans[_ad % slogans.Length];
+        if (on && !banner.activeSelf && bannerText != null && slogans.Length > 0) bannerText.text = slogans[_ad % slogans.Length].Translate(this);
         banner.SetActive(on);
     }
 
@@ -52,8 +52,8 @@ public sealed class LocalAdView : Component
         _kind = kind;
         _ad++;
         _shownSecond = -1;
-        if (productText != null && products.Length > 0) productText.text = products[_ad % products.Length];
-        if (sloganText != null && slogans.Length > 0) sloganText.text = slogans[_ad % slogans.Length];
+        if (productText != null && products.Length > 0) productText.text = products[_ad % products.Length].Translate(this);
+        if (sloganText != null && slogans.Length > 0) sloganText.text = slogans[_ad % slogans.Length].Translate(this);
         closeButton?.gameObject.SetActive(false);
         Progress(0, seconds, false, false);
         screen?.SetActive(true);

@@ -45,9 +45,15 @@ public sealed class UpgradeUI : Component
         if (icon != null) _iconColor = icon.color;
         UpdateLevelAndPrice();
         Game.current?.onMoneyUpdated.Add(UpdateLevelAndPrice);
+        // A level won elsewhere (a New Year card) raises this card's price as a purchase would.
+        Game.current?.onUpgradesUpdated.Add(UpdateLevelAndPrice);
     }
 
-    protected override void OnDestroy() => Game.current?.onMoneyUpdated.Remove(UpdateLevelAndPrice);
+    protected override void OnDestroy()
+    {
+        Game.current?.onMoneyUpdated.Remove(UpdateLevelAndPrice);
+        Game.current?.onUpgradesUpdated.Remove(UpdateLevelAndPrice);
+    }
 
     public bool IsInteractable() => isRewarded || (Game.current?.GetMoney() ?? 0) >= price;
 
