@@ -336,7 +336,7 @@ public class NewYearTests : EventSceneTest
             bool won = type == PrizeType.UpgradeAll_1 || card.upgradeType == (Progression.UpgradeUI.UpgradeType)opened.upgradeIndex;
             int level = won ? 1 + gain : 1;
             Assert.Equal(level, game.GetUpgradeLevel(card.upgradeType));
-            Assert.Equal(($"Level {level}", game.economics!.upgrades!.GetPrice(level).ToString()), (card.levelText!.text, card.priceText!.text));
+            Assert.Equal(($"Lv. {level}", game.economics!.upgrades!.GetPrice(level).ToString()), (card.levelText!.text, card.priceText!.text));
         }
     }
 

@@ -74,7 +74,12 @@ public sealed class UpgradeUI : Component
         priceText?.gameObject.SetActive(!isRewarded);
         rewarded?.SetActive(isRewarded);
         bool usable = IsInteractable();
-        if (button != null) button.interactable = usable;
+        if (button != null)
+        {
+            button.interactable = usable;
+            // The free level is an advertisement: the focus never lands on it by itself.
+            button.focusRole = isRewarded ? FocusRole.NeverFirst : FocusRole.Normal;
+        }
         if (icon != null) icon.color = usable ? _iconColor : iconDisabledColor;
         var c = usable ? levelAndPriceColorDefault : levelAndPriceColorDisabled;
         if (levelText != null) levelText.color = c;
