@@ -43,6 +43,7 @@ public abstract class GameTest : IDisposable
         ParcelDrop.Interface.QualitySettings.instance = null;
         ParcelDrop.Services.PushManager.ResetStatics();
         ParcelDrop.Results.CompletedScreen.attempt = 0;
+        ParcelDrop.Interface.ReviewDialog.ResetForNewStart();
         AudioListener.pause = false;
         AudioListener.volume = 1f;
     }

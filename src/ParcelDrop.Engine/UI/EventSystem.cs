@@ -69,6 +69,9 @@ public sealed partial class EventSystem : IRuntimeSystem
 
     /// Escape: close the top popup, or whatever back means where the game is.
     public readonly EventList onBack = new();
+    /// The back press onBack is handling: the screen that acts on it uses it up, so the screens
+    /// beneath it (uncovered by that very press) let it be.
+    public readonly ButtonPress backPress = new();
     /// Raised on every press and release anywhere, after routing (the controls listen here too).
     public readonly EventList<PointerEventData> onAnyPointerDown = new(), onAnyPointerUp = new();
 
@@ -90,7 +93,7 @@ public sealed partial class EventSystem : IRuntimeSystem
     {
         if (source != null)
         {
-            if (source.BackPressed()) { LayoutCanvases(); onBack.Invoke(); }
+            if (source.BackPressed()) { LayoutCanvases(); Back(InputCode.Key(KeyNames.Escape)); }
             _events.Clear();
             source.Poll(_events);
             if (_events.Count > 0)
@@ -105,6 +108,13 @@ public sealed partial class EventSystem : IRuntimeSystem
             }
         }
         PollButtons();
+    }
+
+    void Back(InputCode code)
+    {
+        backPress.code = code;
+        backPress.used = false;
+        onBack.Invoke();
     }
 
     /// Lets go of every pointer (focus loss), so nothing stays pressed.

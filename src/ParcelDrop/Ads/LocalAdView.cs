@@ -19,13 +19,23 @@ public sealed class LocalAdView : Component
     int _shownSecond = -1;
     LocalAdNetwork.Showing _kind;
 
+    Action<SceneInfo>? _onSceneLoaded;
+
     protected override void Awake()
     {
+        // The view outlives every scene, so it is where the network hears of scene loads.
+        _onSceneLoaded = _ => network?.NoteSceneLoad();
+        Runtime.Current.Scenes.sceneLoaded.Add(_onSceneLoaded);
         closeButton?.onClick.Add(() => network?.Close());
         adButton?.onClick.Add(() => network?.ClickAd());
         bannerButton?.onClick.Add(() => network?.ClickBanner());
         screen?.SetActive(false);
         banner?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onSceneLoaded != null && Runtime.HasCurrent) Runtime.Current.Scenes.sceneLoaded.Remove(_onSceneLoaded);
     }
 
     protected override void Update() => network?.Tick(Time.unscaledDeltaTime);

@@ -144,9 +144,11 @@ public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandle
         if (fasterButton != null) fasterButton.interactable = _speed < Speeds.Length - 1;
     }
 
-    /// Back to the game: the player's own save is put back and the scene reloaded.
+    /// Back to the game: the player's own save is put back and the scene reloaded; a replay the
+    /// command line started was the whole session, so the game closes.
     public void Exit()
     {
+        if (Playback.leaveQuits) { Runtime.Current.Quit(0); return; }
         Playback.End();
         Game.current?.ReloadScene(false);
     }
