@@ -14,7 +14,7 @@ public class ReviewDialogTests : ShippedSceneTest
     public ReviewDialogTests()
     {
         ReviewDialog.promptsEnabled.Value = true;
-        UrlOpener.open = opened.Add;
+        UrlOpener.open = url => { opened.Add(url); return true; };
     }
 
     public override void Dispose()
