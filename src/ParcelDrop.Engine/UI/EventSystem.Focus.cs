@@ -55,6 +55,12 @@ public sealed partial class EventSystem
     public bool IsHeld(InputCode c) => _held.Contains(c);
 
     bool ShiftHeld => _held.Contains(InputCode.Key(KeyNames.LeftShift)) || _held.Contains(InputCode.Key(KeyNames.RightShift));
+    bool CtrlHeld => _held.Contains(InputCode.Key(KeyNames.LeftControl)) || _held.Contains(InputCode.Key(KeyNames.RightControl));
+
+    readonly List<char> _typed = new();
+
+    /// The text field that keys and characters go to: the focused one, while it can be typed in.
+    public TextInput? typing => focused is TextInput t && t.IsInteractable() && t.gameObject.activeInHierarchy ? t : null;
 
     static Vector2 Middle => new(Screen.width / 2f, Screen.height / 2f);
 
@@ -63,8 +69,13 @@ public sealed partial class EventSystem
         if (buttons == null) return;
         _buttonEvents.Clear();
         buttons.Poll(_buttonEvents);
-        if (_buttonEvents.Count == 0 && !usingKeys) return;
+        _typed.Clear();
+        buttons.PollText(_typed);
+        if (_buttonEvents.Count == 0 && _typed.Count == 0 && !usingKeys) return;
         LayoutCanvases();
+        // Characters go to the field with the focus (with none they mean nothing), before the
+        // keys: within one frame, a Backspace or Enter most likely came after what was typed.
+        if (_typed.Count > 0 && typing is { } field) field.TakeText(_typed);
         foreach (var e in _buttonEvents) HandleButton(e);
         if (!usingKeys) return;
         RepeatHeld();
@@ -114,6 +125,8 @@ public sealed partial class EventSystem
         if (!_held.Add(e.code)) return; // key repeat
         usingKeys = true;
         lastDevice = e.code.device;
+        // A field that has the focus takes its editing keys, and the keys that type, first.
+        if (typing is { } field && field.TakeKey(e.code, ShiftHeld, CtrlHeld)) return;
         if (captureNext != null)
         {
             var capture = captureNext;
@@ -287,6 +300,9 @@ public sealed partial class EventSystem
         var home = fingerArea?.GetComponentInParent<Canvas>();
         foreach (var s in FocusCandidates())
         {
+            // A text field takes the focus when the player moves onto it or clicks it, never
+            // by default: the first key pressed over a popup must not type into it.
+            if (s is TextInput) continue;
             bool isHome = home == null || s.GetComponentInParent<Canvas>() == home;
             if (bestHome && !isHome) continue;
             if (isHome && !bestHome) { best = null; bestHome = true; }
