@@ -124,6 +124,27 @@ public class TextInputTests : EngineTest
         Assert.Same(field, events.focused);
     }
 
+    [Fact]
+    public void Keys_and_characters_of_one_frame_keep_their_order()
+    {
+        ClickField();
+        // The window hands over keys and characters in two queues; within a frame "a.", Enter,
+        // "Sb", Backspace, "c" must still read as typed, and a held key's repeats come last.
+        void Typed(int key, char c) { keys.Tap(InputCode.Key(key)); keys.Type(c.ToString()); }
+        Typed('A', 'a');
+        Typed('.', '.');
+        keys.Tap(InputCode.Key(KeyNames.Enter));
+        keys.Press(InputCode.Key(KeyNames.LeftShift));
+        Typed('S', 'S');
+        keys.Release(InputCode.Key(KeyNames.LeftShift));
+        Typed('B', 'b');
+        keys.Tap(InputCode.Key(KeyNames.Backspace));
+        Typed('C', 'c');
+        keys.Type("ccc");
+        Frames(1);
+        Assert.Equal("a.\nScccc", field.text);
+    }
+
     [Theory]
     [InlineData("abc", "Backspace", "ab", 2, 2)]
     [InlineData("abc", "Home Delete", "bc", 0, 0)]
@@ -201,12 +222,18 @@ public class TextInputTests : EngineTest
     [Fact]
     public void The_first_key_over_the_popup_focuses_a_button_not_the_field_and_a_press_beside_it_stops_the_typing()
     {
+        bool caretShown() => field.textComponent!.transform.Find("Caret")?.gameObject.activeSelf == true;
+        Frames(1);
+        Assert.False(caretShown());
         Keys("Enter");
         Assert.Same(send, events.focused);
         ClickField();
         Assert.True(field.isFocused);
+        Assert.True(caretShown());
         Click(new Vector2(100, 100));
+        Frames(1);
         Assert.False(field.isFocused);
+        Assert.False(caretShown());
         Type("x");
         Assert.Equal("", field.text);
     }

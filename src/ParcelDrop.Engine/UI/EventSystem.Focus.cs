@@ -59,6 +59,10 @@ public sealed partial class EventSystem
 
     readonly List<char> _typed = new();
 
+    /// A key that makes a character (with Ctrl held none does): the printable keys and the keypad's.
+    bool IsTypingKey(InputCode c)
+        => !c.isPad && !CtrlHeld && (c.code is >= 32 and <= 96 or 161 or 162 or >= 320 and <= 334);
+
     /// The text field that keys and characters go to: the focused one, while it can be typed in.
     public TextInput? typing => focused is TextInput t && t.IsInteractable() && t.gameObject.activeInHierarchy ? t : null;
 
@@ -73,10 +77,16 @@ public sealed partial class EventSystem
         buttons.PollText(_typed);
         if (_buttonEvents.Count == 0 && _typed.Count == 0 && !usingKeys) return;
         LayoutCanvases();
-        // Characters go to the field with the focus (with none they mean nothing), before the
-        // keys: within one frame, a Backspace or Enter most likely came after what was typed.
-        if (_typed.Count > 0 && typing is { } field) field.TakeText(_typed);
-        foreach (var e in _buttonEvents) HandleButton(e);
+        // Characters go to the field with the focus; with none they mean nothing. raylib keeps
+        // characters and keys in two queues, so they are put back in order: each press of a key
+        // that types takes the next character, and what is left (a held key's repeats) goes last.
+        int nextChar = 0;
+        foreach (var e in _buttonEvents)
+        {
+            HandleButton(e);
+            if (e.down && nextChar < _typed.Count && IsTypingKey(e.code) && typing is { } field) field.TakeChar(_typed[nextChar++]);
+        }
+        if (nextChar < _typed.Count && typing is { } rest) rest.TakeText(_typed, nextChar);
         if (!usingKeys) return;
         RepeatHeld();
         FollowTopScreen();

@@ -203,11 +203,16 @@ public sealed class TextInput : Selectable, IBeginDragHandler, IDragHandler
 
     void MoveCaret(int to, bool extend) => Select(extend ? _anchor : to, to);
 
-    /// Characters typed while the field has the focus.
-    internal void TakeText(List<char> typed)
+    /// Characters typed while the field has the focus, from index from on.
+    internal void TakeText(List<char> typed, int from)
     {
-        if (typed.Count == 0 || !IsInteractable()) return;
-        Insert(new string(typed.ToArray()));
+        if (typed.Count <= from || !IsInteractable()) return;
+        Insert(new string(typed.ToArray(), from, typed.Count - from));
+    }
+
+    internal void TakeChar(char c)
+    {
+        if (IsInteractable()) Insert(c.ToString());
     }
 
     // ---- layout ----
@@ -308,8 +313,8 @@ public sealed class TextInput : Selectable, IBeginDragHandler, IDragHandler
         var caret = CaretImage();
         int line = LineOf(_caret);
         bool shown = line >= _firstLine && line < _firstLine + visible;
-        caret.gameObject.SetActive(shown && isFocused);
         if (shown) Place(caret, XOf(_caret), line - _firstLine, MathF.Max(2f, FontSize * 0.08f), caretColor);
+        caret.gameObject.SetActive(shown && isFocused);
     }
 
     void Place(Image img, float x, int row, float width, Color color)

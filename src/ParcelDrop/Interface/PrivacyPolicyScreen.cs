@@ -78,7 +78,8 @@ public sealed class PrivacyPolicyScreen : Component
         {
             if (onPage == 0 && length == 0) continue;
             if (onPage == perPage) { _pages.Add(sb.ToString().TrimEnd()); sb.Clear(); onPage = 0; if (length == 0) continue; }
-            sb.Append(text, start, length).Append('\n');
+            // A space where a line wraps is not drawn.
+            sb.Append(text.AsSpan(start, length).TrimEnd(' ')).Append('\n');
             onPage++;
         }
         if (sb.Length > 0 || _pages.Count == 0) _pages.Add(sb.ToString().TrimEnd());
