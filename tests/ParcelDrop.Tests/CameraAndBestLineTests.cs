@@ -25,6 +25,30 @@ public class CameraAndBestLineTests : ShippedSceneTest
     }
 
     [Fact]
+    public void On_the_way_down_the_ramp_the_camera_stays_clear_above_the_ramp_and_its_rails()
+    {
+        var game = StartGame();
+        var camera = game.cameraController!;
+        var vehicle = game.vehicle!;
+        var start = EngineObject.FindObjectOfType<StartGroup>()!.transform;
+        EngineObject.FindObjectOfType<PointerInput>()!.onStartInput.Invoke();
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 600 && vehicle.state != Vehicle.State.Flying; i++)
+        {
+            Frames(1);
+            // Over the start group (ramp, rails, tower) the camera is always well above what is below it.
+            var at = camera.cam!.transform.position;
+            if (Physics.Raycast(at, -Vector3.UnitY, out var hit, 50f) && hit.collider!.transform.IsChildOf(start))
+                lowest = Math.Min(lowest, hit.distance);
+        }
+        Assert.Equal(Vehicle.State.Flying, vehicle.state);
+        Assert.True(lowest >= 3f, $"the camera came within {lowest:0.00} m of the ramp");
+        // Off the ramp it settles back to its own place.
+        Frames(120);
+        Assert.True(camera.rampLift < 0.05f, $"still {camera.rampLift:0.00} m up");
+    }
+
+    [Fact]
     public void Low_quality_fog_does_not_build_up_over_restarts_and_high_quality_clears_it()
     {
         float authored = RenderSettings.fogDensity;

@@ -45,6 +45,7 @@ public abstract class GameTest : IDisposable
         ParcelDrop.Results.CompletedScreen.attempt = 0;
         ParcelDrop.Services.FeedbackOutbox.folder = "";
         ParcelDrop.Interface.FeedbackForm.ResetRetries();
+        ParcelDrop.Interface.ReviewDialog.ResetForNewStart();
         AudioListener.pause = false;
         AudioListener.volume = 1f;
     }

@@ -40,7 +40,13 @@ public sealed class TextInput : Selectable, IBeginDragHandler, IDragHandler
     int _repeatKey;
     double _repeatAt;
 
-    public TextInput() { pressedScale = 1f; }
+    public TextInput()
+    {
+        pressedScale = 1f;
+        // The first key pressed over a popup must not type into it: a field takes the focus when
+        // the player moves onto it or clicks it.
+        focusRole = FocusRole.NeverFirst;
+    }
 
     public string text
     {

@@ -6,8 +6,9 @@ namespace ParcelDrop.Interface;
 
 /// The rating prompt: five stars, a button that opens the in-game feedback form, and "Not now".
 /// It asks at two moments, each once per save: the first try of every level after the first, and
-/// after the first prize vehicle. Nothing leaves the computer unless the player presses the
-/// form's Send.
+/// after the first prize vehicle. Like a platform's review prompt it shows at most once per start
+/// of the game: a later moment in the same start is used up without a dialog. Nothing leaves the
+/// computer unless the player presses the form's Send.
 public sealed class ReviewDialog : Component
 {
     public const string LevelKeyPrefix = "review_asked_level_";
@@ -29,6 +30,10 @@ public sealed class ReviewDialog : Component
     public Color starOnColor = Color.FromHex("#ffca28"), starOffColor = Color.FromHex("#546e7a");
 
     readonly List<Action> _waiting = new();
+    static bool s_shownThisStart;
+
+    /// A new start of the game: the dialog may show once more.
+    public static void ResetForNewStart() => s_shownThisStart = false;
 
     /// Stars picked in the open dialog; 0 before a pick.
     public int rating { get; private set; }
@@ -82,6 +87,13 @@ public sealed class ReviewDialog : Component
             return false;
         }
         SaveManager.SaveBool(key, true);
+        // A replay plays its run's moments as they came, whatever this start has shown.
+        if (!isShown && s_shownThisStart && !Replays.Playback.isActive)
+        {
+            Log.Info($"[Review] {key}: the dialog has shown once this start; not again");
+            callback?.Invoke();
+            return false;
+        }
         if (callback != null) _waiting.Add(callback);
         // A second moment while the dialog is up shares it.
         if (!isShown) Open();
@@ -90,6 +102,7 @@ public sealed class ReviewDialog : Component
 
     void Open()
     {
+        if (!Replays.Playback.isActive) s_shownThisStart = true;
         rating = 0;
         Refresh();
         if (popupScreen == null) { Closed(); return; }

@@ -82,7 +82,13 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
     public void Show()
     {
         var game = Game.current;
-        if (isRouletteMultiplierEnabled && rewardBar != null && popupScreen?.popup != null)
+        var level = game?.level;
+        float unit = game?.unitToMeter ?? 1f;
+        _runMeters = (int)MathF.Floor((level?.distanceMeter?.currentDistance ?? 0f) * unit);
+        // A run that wins the prize game offers nothing else, so the bar would swing for nothing.
+        bool prizeRun = WinsPrizeGame(_runMeters);
+        rewardBar?.gameObject.SetActive(!prizeRun);
+        if (isRouletteMultiplierEnabled && !prizeRun && rewardBar != null && popupScreen?.popup != null)
         {
             var p = popupScreen.popup;
             p.sizeDelta = p.sizeDelta with { Y = p.sizeDelta.Y + rewardBar.addHeightToPopup };
@@ -93,10 +99,7 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
         multipliedText?.SetValue((long)earnedTotal * multiplyFactor);
         totalText?.SetValue(earnedTotal);
 
-        var level = game?.level;
         nextLevelDistance = level?.distanceToNext ?? 0;
-        float unit = game?.unitToMeter ?? 1f;
-        _runMeters = (int)MathF.Floor((level?.distanceMeter?.currentDistance ?? 0f) * unit);
         bestDistanceValue = (int)MathF.Floor((game?.lastBestDistance ?? 0f) * unit);
         distanceProgress?.Reset(nextLevelDistance, bestDistanceValue);
 

@@ -192,14 +192,15 @@ public static class FirebaseHelper
                 Log.Warning(string.Format("Wrong date in config: {0}, notification id: {1} register aborted", text, id));
                 continue;
             }
+            // A date already past is handled like a scheduled one: kept as done, so it is said once, not at every start.
+            ids.Add(idText);
+            registered = registered.Length == 0 ? idText : registered + ";" + idText;
+            Prefs.SetString(REGISTERED_NOTIFICATION, registered);
             if (fire.Value < now)
             {
                 Log.Warning($"[Firebase Helper] notification {id} was due {fire.Value.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)}, already past; not scheduled");
                 continue;
             }
-            ids.Add(idText);
-            registered = registered.Length == 0 ? idText : registered + ";" + idText;
-            Prefs.SetString(REGISTERED_NOTIFICATION, registered);
             registerNotification(fire.Value - now, id, text);
         }
     }
