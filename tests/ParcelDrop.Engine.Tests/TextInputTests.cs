@@ -124,6 +124,20 @@ public class TextInputTests : EngineTest
         Assert.Same(field, events.focused);
     }
 
+    [Theory]
+    // At size 20 a character is 11 units: 55 units hold 5 of them.
+    [InlineData("aaa bbb ccc", "aaa |bbb |ccc")]
+    [InlineData("aaaaaaaaaaaa", "aaaaa|aaaaa|aa")]       // a word alone too wide breaks inside
+    [InlineData("ab 你好世界你好", "ab 你好|世界你好")]      // ideographs break between any two
+    [InlineData("one\n\ntwo", "one||two")]               // its own breaks and empty lines stay
+    [InlineData("", "")]
+    public void Wrapping_breaks_after_spaces_between_ideographs_and_at_line_breaks(string text, string expected)
+    {
+        var lines = new List<(int start, int length)>();
+        TextMetrics.Wrap(text, Size, 55f, lines);
+        Assert.Equal(expected, string.Join("|", lines.Select(l => text.Substring(l.start, l.length))));
+    }
+
     [Fact]
     public void Keys_and_characters_of_one_frame_keep_their_order()
     {

@@ -262,6 +262,8 @@ public class ConsentHostTests : IDisposable
     {
         LevelManagerV2.instance = null;
         Game.current = null;
+        // The events file's windows live for the process; the next test starts without them.
+        ParcelDrop.TimedEvents.EventManager.configs.Clear();
         try { Directory.Delete(_dir, true); } catch { }
     }
 
