@@ -108,6 +108,13 @@ public class EveryScreenLayoutTests : ShippedSceneTest
 
     static T Find<T>() where T : Component => EngineObject.FindObjectOfType<T>(true)!;
 
+    /// Lays the canvas out every frame, as drawing does in a window: widgets that place things by
+    /// their laid-out size (the results' ticket marks) then see the sizes a player's window gives.
+    sealed class LayoutEveryFrame : Component
+    {
+        protected override void LateUpdate() => GetComponent<Canvas>()?.Layout();
+    }
+
     new void Frames(int n) => base.Frames(n);
 
     void Garage(Game g, int page)
@@ -192,6 +199,7 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         Prefs.SetInt(Services.Consent.Key, 1);
         Seed(Returning + (screen.seed.Length > 0 ? ";" + screen.seed : ""));
         var game = StartGame();
+        game.ui!.gameObject.AddComponent<LayoutEveryFrame>();
         Frames(60); // the title's cards have popped in and the camera has settled on the ramp
         screen.open(this, game);
         Frames(screen.settle); // the popup has opened and its buttons have popped in

@@ -82,6 +82,14 @@ public static class ScreenLayoutCheck
         var found = new List<Element>();
         covers = new List<(Transform, Rect, int)>();
         int order = 0;
+        // Every canvas on screen, in drawing order (a banner's canvas over the game's), in the
+        // game canvas's units.
+        var canvases = EngineObject.FindObjectsOfType<Canvas>().Where(c => c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ToList();
+        if (!canvases.Contains(canvas)) canvases.Insert(0, canvas);
+        Canvas current = canvas;
+        float k = 1f;
+        string prefix = "";
+        Rect Scaled(Rect r) => k == 1f ? r : new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
         void Walk(Transform t, List<(Transform, Rect, int)> covers)
         {
             var go = t.gameObject;
@@ -89,8 +97,8 @@ public static class ScreenLayoutCheck
             var rt = go.GetComponent<RectTransform>();
             if (rt != null && rt.groupAlpha > 0.02f)
             {
-                var box = Bounds(rt);
-                var seen = box.Intersect(rt.clip);
+                var box = Scaled(Bounds(rt));
+                var seen = box.Intersect(Scaled(rt.clip));
                 foreach (var c in go.components)
                 {
                     order++;
@@ -100,21 +108,26 @@ public static class ScreenLayoutCheck
                         if (a >= Opaque) covers.Add((t, seen, order));
                         // A box the player reads as one thing (a counter's plate, a card), not a small icon.
                         if (a >= 0.5f && seen.width >= BoxSize && seen.height >= BoxSize / 2 && !IsDimmer(seen, whole) && go.GetComponent<Selectable>() == null)
-                            found.Add(new Element(PathOf(t, canvas.transform), t, seen, order, false, true));
+                            found.Add(new Element(prefix + PathOf(t, current.transform), t, seen, order, false, true));
                     }
                     if (c is Text text && text.isActiveAndEnabled && text.text.Length > 0 && text.FinalColor(rt.groupAlpha).a > 0.05f)
                     {
                         float scale = rt.rect.height != 0 ? box.height / rt.rect.height : 1f;
-                        var ink = Ink(text, canvas, box, new Rect(0, 0, rt.rect.width, rt.rect.height), scale).Intersect(rt.clip);
-                        if (Area(ink) > 1) found.Add(new Element(PathOf(t, canvas.transform), t, ink, order, true));
+                        var ink = Ink(text, current, box, new Rect(0, 0, rt.rect.width, rt.rect.height), scale).Intersect(Scaled(rt.clip));
+                        if (Area(ink) > 1) found.Add(new Element(prefix + PathOf(t, current.transform), t, ink, order, true));
                     }
                     if (c is Selectable s && s.isActiveAndEnabled && Area(seen) > 1 && !IsDimmer(seen, whole))
-                        found.Add(new Element(PathOf(t, canvas.transform), t, seen, order, false));
+                        found.Add(new Element(prefix + PathOf(t, current.transform), t, seen, order, false));
                 }
             }
             for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), covers);
         }
-        for (int i = 0; i < canvas.transform.childCount; i++) Walk(canvas.transform.GetChild(i), covers);
+        foreach (var c in canvases)
+        {
+            if (c != canvas) c.Layout();
+            (current, k, prefix) = (c, c.scaleFactor / canvas.scaleFactor, c == canvas ? "" : c.gameObject.name + ":");
+            for (int i = 0; i < c.transform.childCount; i++) Walk(c.transform.GetChild(i), covers);
+        }
         // Whatever an opaque image drawn later covers whole (a popup's dimmer, a panel) is out of sight.
         var hidden = covers;
         return found.Where(e => !hidden.Any(c => c.order > e.order && !Related(c.t, e.t) && Inside(e.box, c.box))).ToList();
@@ -146,7 +159,7 @@ public static class ScreenLayoutCheck
         // An element of one screen drawn over another screen's panel.
         foreach (var e in shown)
             foreach (var c in covers)
-                if (c.order < e.order && !IsDimmer(c.box, whole) && TopOf(c.t, canvas) != TopOf(e.t, canvas) && Overlap(e.box, c.box)
+                if (c.order < e.order && c.t.IsChildOf(canvas.transform) && !IsDimmer(c.box, whole) && TopOf(c.t, canvas) != TopOf(e.t, canvas) && Overlap(e.box, c.box)
                     && !covers.Any(d => d.order > c.order && d.order < e.order && !Related(d.t, c.t) && !Related(d.t, e.t) && Inside(e.box.Intersect(c.box), d.box)))
                     faults.Add($"{e.path} {Show(e.box)} is drawn over {PathOf(c.t, canvas.transform)} {Show(c.box)}");
         foreach (var e in shown.Where(e => e.isText))
