@@ -14,7 +14,7 @@ public class ReviewDialogTests : ShippedSceneTest
     public ReviewDialogTests()
     {
         ReviewDialog.promptsEnabled.Value = true;
-        UrlOpener.open = opened.Add;
+        UrlOpener.open = url => { opened.Add(url); return true; };
     }
 
     public override void Dispose()
@@ -176,13 +176,11 @@ public class ReviewDialogTests : ShippedSceneTest
     }
 
     [Theory]
-    [InlineData("https://parceldrop.example/feedback", 0, "https://parceldrop.example/feedback")]
-    [InlineData("https://parceldrop.example/feedback", 4, "https://parceldrop.example/feedback?stars=4")]
-    [InlineData("https://parceldrop.example/f?from=game", 2, "https://parceldrop.example/f?from=game&stars=2")]
-    public void Only_send_feedback_opens_the_page_with_the_stars_picked(string url, int stars, string expected)
+    [InlineData(0)]
+    [InlineData(4)]
+    public void Send_feedback_opens_the_form_with_the_stars_picked_and_nothing_leaves_by_itself(int stars)
     {
         StartGame();
-        Dialog.feedbackUrl = url;
         ReviewDialog.RequestAfterFirstPrizeVehicle();
         var starTexts = Dialog.stars.Select(s => s.GetComponent<Text>()!).ToArray();
         Assert.Equal(5, starTexts.Length);
@@ -190,10 +188,11 @@ public class ReviewDialogTests : ShippedSceneTest
         Assert.Equal(stars, Dialog.rating);
         for (int i = 0; i < 5; i++) Assert.Equal(i < stars ? Dialog.starOnColor : Dialog.starOffColor, starTexts[i].color);
         Assert.Equal(stars > 0 ? "Done" : "Not now", Dialog.notNowLabel!.text);
+        Dialog.feedbackButton!.onClick.Invoke();
         Frames(60);
+        Assert.True(Dialog.feedbackForm!.isShown);
+        Assert.True(Dialog.isShown, "the dialog waits under the form");
         Assert.Empty(opened); // nothing leaves by itself
-        CloseWith(Dialog.feedbackButton);
-        Assert.Equal(new[] { expected }, opened);
     }
 
     [Fact]
