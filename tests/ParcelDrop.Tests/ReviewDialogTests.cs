@@ -2,6 +2,7 @@ using ParcelDrop.Desktop;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Interface;
+using ParcelDrop.Save;
 
 namespace ParcelDrop.Tests;
 
@@ -82,7 +83,7 @@ public class ReviewDialogTests : ShippedSceneTest
         ReviewDialog.promptsEnabled.Value = false;
         Assert.False(ReviewDialog.RequestAfterFirstPrizeVehicle());
         Assert.False(Dialog.isShown);
-        Assert.False(Prefs.HasKey(ReviewDialog.PrizeKey)); // nothing used up
+        Assert.False(Prefs.HasKey(SaveManager.IS_UNLOCKED_FIRST_CAR)); // nothing used up
 
         ReviewDialog.promptsEnabled.Value = true;
         Assert.True(ReviewDialog.RequestAfterFirstPrizeVehicle());
@@ -94,7 +95,20 @@ public class ReviewDialogTests : ShippedSceneTest
         Frames(30);
         Assert.False(Dialog.isShown);
         Reopen();
-        Assert.Equal(1, Prefs.GetInt(ReviewDialog.PrizeKey));
+        // The moment is the save's first-car flag, cleared to 0 once asked.
+        Assert.Equal(0, Prefs.GetInt(SaveManager.IS_UNLOCKED_FIRST_CAR));
+    }
+
+    [Theory]
+    [InlineData("is_unlocked_first_car=0")] // asked, in the save's own flag
+    [InlineData("review_asked_prize=1")]    // asked, in a save written before the flag was read
+    public void The_prize_moment_asked_in_either_stored_form_is_not_asked_again(string save)
+    {
+        Seed(save);
+        StartGame();
+        Assert.False(ReviewDialog.RequestAfterFirstPrizeVehicle());
+        Frames(30);
+        Assert.False(Dialog.isShown);
     }
 
     [Fact]

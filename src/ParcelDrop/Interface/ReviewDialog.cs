@@ -61,7 +61,17 @@ public sealed class ReviewDialog : Component
 
     public static string LevelKey(int levelIndex) => LevelKeyPrefix + levelIndex.ToString(CultureInfo.InvariantCulture);
 
-    public static bool WasAsked(string key) => SaveManager.GetSavedBool(key);
+    /// The prize moment is the save's first-car flag (1 while the prompt is due); saves from
+    /// before it was read also kept their own "asked" flag, which still counts.
+    public static bool WasAsked(string key) => key == PrizeKey
+        ? !SaveManager.isFirstCarUnlocked() || SaveManager.GetSavedBool(PrizeKey)
+        : SaveManager.GetSavedBool(key);
+
+    static void MarkAsked(string key)
+    {
+        if (key == PrizeKey) SaveManager.SetFirstCarUnlocked();
+        else SaveManager.SaveBool(key, true);
+    }
 
     /// The first try of a level after the first one, not asked about before.
     public static bool IsDueOnLevel(int levelIndex, int attemptOnLevel)
@@ -86,7 +96,7 @@ public sealed class ReviewDialog : Component
             callback?.Invoke();
             return false;
         }
-        SaveManager.SaveBool(key, true);
+        MarkAsked(key);
         // A replay plays its run's moments as they came, whatever this start has shown.
         if (!isShown && s_shownThisStart && !Replays.Playback.isActive)
         {
