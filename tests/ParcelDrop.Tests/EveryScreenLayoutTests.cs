@@ -180,11 +180,16 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         Frames(120); // the exits have popped in
     }
 
+    /// The run just played, watched again from the results' Replay button.
     void ReplayBar(Game g)
     {
-        var bar = Find<Replays.ReplayControls>();
-        Flight(g);
-        bar.gameObject.SetActive(true);
+        Results(g, ticket: false);
+        var results = g.ui!.completed!;
+        Until(() => results.replayButton!.gameObject.activeInHierarchy, 600, "no Replay button on the results");
+        results.replayButton!.onClick.Invoke();
+        Until(() => Replays.Playback.isActive && Game.current != g && Game.current?.level != null && EngineObject.FindObjectOfType<Replays.ReplayControls>() != null, 1200, "the replay never started");
+        Game.current!.ui!.gameObject.AddComponent<LayoutEveryFrame>();
+        Frames(120); // into the run
     }
 
     /// The money and tree labels that fly up from where the vehicle hit something belong to the
@@ -202,6 +207,7 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         game.ui!.gameObject.AddComponent<LayoutEveryFrame>();
         Frames(60); // the title's cards have popped in and the camera has settled on the ramp
         screen.open(this, game);
+        game = Game.current ?? game;
         Frames(screen.settle); // the popup has opened and its buttons have popped in
         // A keyboard player sees the focus ring and the line naming the keys.
         _keys.Tap(InputCode.Key(KeyNames.Tab));
@@ -214,6 +220,7 @@ public class EveryScreenLayoutTests : ShippedSceneTest
             if (free < 0.8f) faults.Add($"the vehicle is only {free:P0} clear of the interface");
         }
         DevPane.devMode = false;
+        Replays.Playback.End();
         return faults;
     }
 
