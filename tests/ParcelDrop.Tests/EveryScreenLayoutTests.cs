@@ -89,7 +89,7 @@ public class EveryScreenLayoutTests : ShippedSceneTest
     public EveryScreenLayoutTests(ITestOutputHelper output)
     {
         _output = output;
-        TextMetrics.Measure = Fixtures.ApproximateTextSize;
+        TextMetrics.Measure = FontMetrics.Measure;
         ReviewDialog.promptsEnabled.Value = true;
         EventSystem.Of(rt).buttons = _keys;
     }
