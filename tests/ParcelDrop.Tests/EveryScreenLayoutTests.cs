@@ -217,6 +217,7 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         if (screen.name == "title")
         {
             float free = ScreenLayoutCheck.FreeShare(canvas, VehicleBox(game));
+            _output.WriteLine($"title at {Screen.width}x{Screen.height}: the vehicle is {free:P0} clear of the interface");
             if (free < 0.8f) faults.Add($"the vehicle is only {free:P0} clear of the interface");
         }
         DevPane.devMode = false;
