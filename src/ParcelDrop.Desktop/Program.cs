@@ -6,7 +6,20 @@ public static class Program
 {
     public const string ShowcaseScene = "scenes/Showcase.json";
 
-    public static int Main(string[] args) => Run(args);
+    public static int Main(string[] args)
+    {
+        // Only the real process catches signals; tests call Run in their own.
+        using var signals = ShutdownSignals.Install();
+        s_signals = signals;
+        CrashReporter.Start();
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) CrashReporter.Tell(ex, Environment.GetEnvironmentVariable, args);
+        };
+        return Run(args);
+    }
+
+    static ShutdownSignals? s_signals;
 
     /// The local ad network: its settings file in the data folder, then the command line.
     static void ConfigureAds(CommandLine cl, string dataDir, int seed)
@@ -54,6 +67,12 @@ public static class Program
     public static int Run(string[] args, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
+        return CrashReporter.Guard(() => RunGame(args, env), env, args);
+    }
+
+    static int RunGame(string[] args, Func<string, string?> env)
+    {
+        var signals = s_signals;
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
@@ -194,7 +213,7 @@ public static class Program
             });
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);
-            int code = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
+            int code = cl.Headless ? HeadlessHost.Run(runtime, cl, signals) : WindowHost.Run(runtime, cl, signals);
             // Shutting down saves for the last time; if even that failed the player must hear of it.
             runtime.Shutdown();
             if (live.IsDirty)

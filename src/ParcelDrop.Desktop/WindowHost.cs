@@ -14,7 +14,7 @@ public static class WindowHost
     public static bool HasDisplay(Func<string, string?> env)
         => !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
 
-    public static int Run(Runtime runtime, CommandLine cl)
+    public static int Run(Runtime runtime, CommandLine cl, ShutdownSignals? signals = null)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Opened small and hidden, then sized to fit the screen: a window larger than the screen
@@ -86,6 +86,7 @@ public static class WindowHost
                 runtime.Timings.Add(FramePhase.Draw, System.Diagnostics.Stopwatch.GetTimestamp() - drawStart);
                 EndDrawing();
                 stats?.Sample(runtime);
+                signals?.Poll(runtime);
                 if (last) break;
             }
         }
