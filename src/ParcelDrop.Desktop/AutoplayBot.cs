@@ -46,6 +46,14 @@ public sealed class AutoplayBot : Component
         var game = Game.current;
         if (game?.level == null)
         {
+            // A level that cannot be loaded ends the session at once, with the reason.
+            if (FindObjectOfType<LevelManagerBase>()?.loadError is string failed)
+            {
+                _stopped = true;
+                Console.Error.WriteLine($"ParcelDrop: {failed}");
+                Runtime.Current.Quit(ExitCodes.SceneFailed);
+                return;
+            }
             if (_waitingSince < 0) _waitingSince = Time.unscaledTime;
             else if (Time.unscaledTime - _waitingSince > levelTimeout)
             {
