@@ -149,11 +149,11 @@ public class ReplayTests : ShippedSceneTest
             var playback = EngineObject.FindObjectOfType<Playback>()!;
             Frames(1);
             Assert.True(controls!.isSkipping);
-            Assert.Equal(ReplayControls.SkipSpeed, Time.timeScale);
+            Assert.Equal((ReplayControls.SkipFrames, 1f), (Time.framesPerTick, Time.timeScale));
             Until(() => !playback.isBeforeRun, 600, "the wait never ended");
             Frames(1);
             Assert.False(controls.isSkipping);
-            Assert.Equal(1f, Time.timeScale);
+            Assert.Equal((1, 1f), (Time.framesPerTick, Time.timeScale));
             // The lead-in before the press plays at the chosen speed.
             Assert.InRange(replay.pressStep - playback.step, 1, Playback.LeadInSteps);
             Until(() => line != null, 6000, "the replay never finished");

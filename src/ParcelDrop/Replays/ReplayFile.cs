@@ -11,7 +11,7 @@ namespace ParcelDrop.Replays;
 public static class ReplayFile
 {
     static readonly byte[] Magic = "PDRP"u8.ToArray();
-    public const byte Format = 2;
+    public const byte Format = 3;
     const int HeaderLength = 4 + 1 + 4 + 4;
     /// Set on an input's kind byte when it came before the frame's fixed steps.
     const int EarlyBit = 0x80;
@@ -41,7 +41,12 @@ public static class ReplayFile
             w.Write(r.runLine);
             w.Write(r.poolOwner);
             w.Write7BitEncodedInt(r.pool.Count);
-            foreach (var t in r.pool) { w.Write(t.key); w.Write(t.template); }
+            foreach (var t in r.pool)
+            {
+                w.Write(t.key); w.Write(t.template);
+                w.Write(t.position.X); w.Write(t.position.Y); w.Write(t.position.Z);
+                w.Write(t.rotation.X); w.Write(t.rotation.Y); w.Write(t.rotation.Z); w.Write(t.rotation.W);
+            }
             w.Write7BitEncodedInt(r.save.Count);
             foreach (var v in r.save)
             {
@@ -117,7 +122,14 @@ public static class ReplayFile
                 runLine = Text(rd), poolOwner = Text(rd),
             };
             int pooled = Count(rd, MaxPoses);
-            for (int i = 0; i < pooled; i++) r.pool.Add(new World.TreePoolEntry(rd.ReadInt32(), Text(rd)));
+            for (int i = 0; i < pooled; i++)
+            {
+                int key = rd.ReadInt32();
+                var template = Text(rd);
+                var position = new Vector3(Finite(rd.ReadSingle()), Finite(rd.ReadSingle()), Finite(rd.ReadSingle()));
+                var rotation = new Quaternion(Finite(rd.ReadSingle()), Finite(rd.ReadSingle()), Finite(rd.ReadSingle()), Finite(rd.ReadSingle()));
+                r.pool.Add(new World.TreePoolEntry(key, template, position, rotation.LengthSquared() > 1e-6f ? rotation : Quaternion.Identity));
+            }
             int values = Count(rd, MaxEvents);
             for (int i = 0; i < values; i++)
             {
