@@ -123,8 +123,10 @@ public sealed class Playback : Component
             return;
         }
         s_scene = this;
-        // Every scene of the playback starts from the run's save, whatever a scene before it wrote.
+        // Every scene of the playback starts from the run's save, whatever a scene before it wrote,
+        // and with its clock where the run's scene had it.
         Prefs.Store = SaveOf(r);
+        Runtime.Current.Clock.accumulator = r.accumulatorAtScene;
         _game.onLevelLoaded.Add(HandleLevelLoaded);
         _game.onRunClosed.Add(HandleRunClosed);
         _inputStage = HandleInputStage;

@@ -31,7 +31,7 @@ public sealed class Recorder : Component
         if (_game == null) return;
         // Taken before the scene reads anything: the playback's scene starts from the same save.
         _replay = new Replay { firstScene = ReplaySession.gameScenes == 1,
-            reviewPrompts = Interface.ReviewDialog.promptsEnabled };
+            reviewPrompts = Interface.ReviewDialog.promptsEnabled, accumulatorAtScene = Runtime.Current.Clock.accumulator };
         if (Prefs.IsOpen) _replay.TakeSave(Prefs.Store);
         _game.onLevelLoaded.Add(HandleLevelLoaded);
         _game.onRunClosed.Add(HandleRunClosed);

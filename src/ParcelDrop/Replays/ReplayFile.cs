@@ -36,7 +36,7 @@ public static class ReplayFile
             w.Write(r.bestDistanceBefore);
             w.Write(r.sessionRun);
             WriteRng(w, r.rngAtLoad); WriteRng(w, r.rngAtPress);
-            w.Write(r.pressStep); w.Write(r.endStep); w.Write(r.keptLevel); w.Write(r.accumulatorAtLoad); w.Write(r.firstScene); w.Write(r.reviewPrompts);
+            w.Write(r.pressStep); w.Write(r.endStep); w.Write(r.keptLevel); w.Write(r.accumulatorAtLoad); w.Write(r.accumulatorAtScene); w.Write(r.firstScene); w.Write(r.reviewPrompts);
             w.Write(r.distance); w.Write(r.earned);
             w.Write(r.runLine);
             w.Write(r.poolOwner);
@@ -118,7 +118,7 @@ public static class ReplayFile
                 attempt = rd.ReadInt32(), attemptOnLevel = rd.ReadInt32(), money = rd.ReadInt32(),
                 bestDistanceBefore = rd.ReadSingle(), sessionRun = rd.ReadInt32(),
                 rngAtLoad = ReadRng(rd), rngAtPress = ReadRng(rd),
-                pressStep = rd.ReadInt32(), endStep = rd.ReadInt32(), keptLevel = rd.ReadBoolean(), accumulatorAtLoad = rd.ReadDouble(), firstScene = rd.ReadBoolean(), reviewPrompts = rd.ReadBoolean(), distance = rd.ReadSingle(), earned = rd.ReadInt32(),
+                pressStep = rd.ReadInt32(), endStep = rd.ReadInt32(), keptLevel = rd.ReadBoolean(), accumulatorAtLoad = rd.ReadDouble(), accumulatorAtScene = rd.ReadDouble(), firstScene = rd.ReadBoolean(), reviewPrompts = rd.ReadBoolean(), distance = rd.ReadSingle(), earned = rd.ReadInt32(),
                 runLine = Text(rd), poolOwner = Text(rd),
             };
             int pooled = Count(rd, MaxPoses);
@@ -171,7 +171,7 @@ public static class ReplayFile
                 r.AddPose(new Vector3(cur[0], cur[1], cur[2]) * PositionUnit, q.LengthSquared() > 1e-6f ? Quaternion.Normalize(q) : Quaternion.Identity);
             }
             if (z.ReadByte() >= 0) throw new InvalidDataException("data after the last pose");
-            if (!(r.accumulatorAtLoad >= 0 && r.accumulatorAtLoad < 1) || r.pressStep < -1 || r.endStep < 0 || !float.IsFinite(r.distance) || !float.IsFinite(r.bestDistanceBefore))
+            if (!(r.accumulatorAtLoad >= 0 && r.accumulatorAtLoad < 1) || !(r.accumulatorAtScene >= 0 && r.accumulatorAtScene < 1) || r.pressStep < -1 || r.endStep < 0 || !float.IsFinite(r.distance) || !float.IsFinite(r.bestDistanceBefore))
                 throw new InvalidDataException("a run value out of range");
             return r;
         }
