@@ -51,6 +51,8 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         new("sign-in", (t, g) => g.ui!.facebookLogin!.Show()),
         new("consent", (t, g) => { Prefs.DeleteKey(Services.Consent.Key); Find<ConsentDialog>().ShowIfNeeded(null); }),
         new("review", (t, g) => Find<ReviewDialog>().AskOnce("review_asked_layout", null)),
+        new("feedback form", (t, g) => { Find<ReviewDialog>().AskOnce("review_asked_layout", null); t.Frames(30); Find<FeedbackForm>().Show(4, null); }),
+        new("privacy policy", (t, g) => { g.ui!.settings!.Show(); t.Frames(30); Find<PrivacyPolicyScreen>().Show(); }),
         new("notification question", (t, g) => Find<NotificationQuestion>().Ask(_ => { })),
         new("save notice", (t, g) => t.SaveNotice()),
         new("New Year", (t, g) => g.ui!.newYear!.Show()) { day = NewYearDay, seed = "is_event_offered_new_year=1" },
