@@ -23,8 +23,26 @@ public sealed class AutoplayBot : Component
     /// would otherwise hold a bot-played session for ever.
     public double levelTimeout = 60;
 
+    double _lastProgress = -1;
+    bool _stopped;
+    /// Game seconds without a run started or ended before the bot gives up: whatever state it
+    /// cannot act in ends the session with an error instead of holding it for ever. Longer than a
+    /// run and the two slowest advertisements ads.json allows (five minutes to load, five to watch).
+    public double stallTimeout = 1800;
+
     protected override void Update()
     {
+        if (_stopped) return;
+        if (_lastProgress < 0) _lastProgress = Time.unscaledTime;
+        else if (Time.unscaledTime - _lastProgress > stallTimeout)
+        {
+            _stopped = true;
+            var state = Game.current?.vehicle?.state.ToString() ?? "no vehicle";
+            Console.WriteLine($"run {_done + 1}: the bot found nothing it could do for {stallTimeout:0} s (vehicle {state}); stopping (see the log)");
+            Log.Error($"[Autoplay] stuck for {stallTimeout:0} s with the vehicle {state}; the session is stopped");
+            Runtime.Current.Quit(1);
+            return;
+        }
         var game = Game.current;
         if (game?.level == null)
         {
@@ -58,6 +76,7 @@ public sealed class AutoplayBot : Component
             if (MoveOn(game)) return;
             if (BuyUpgrade(game)) return;
             _pressed = true;
+            _lastProgress = Time.unscaledTime;
             _line.MarkStart();
             input.onStartInput.Invoke();
         }
@@ -85,11 +104,13 @@ public sealed class AutoplayBot : Component
         var screen = game.ui?.levels;
         var open = game.ui?.menuButtons?.levelsButton;
         if (next < 0 || screen == null || open == null) return false;
+        // A Levels button that cannot be pressed leaves the bot on this level, without a wait
+        // set first that would hold back every other action for good.
+        if (!screen.isShown && (!open.gameObject.activeInHierarchy || !open.IsInteractable())) return false;
         if (Time.timeAsDouble < _nextAction) return true;
         _nextAction = Time.timeAsDouble + 0.6;
         if (!screen.isShown)
         {
-            if (!open.gameObject.activeInHierarchy || !open.IsInteractable()) return false;
             open.onClick.Invoke();
             return true;
         }
@@ -254,6 +275,7 @@ public sealed class AutoplayBot : Component
     void Report(Game game)
     {
         _done++;
+        _lastProgress = Time.unscaledTime;
         Console.WriteLine(_line.Format(_done, game));
         if (_done >= runs) Runtime.Current.Quit();
     }

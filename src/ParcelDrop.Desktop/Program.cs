@@ -16,6 +16,8 @@ public static class Program
         if (cl.AdsFail is { } fail) ads.fail = fail;
         // Nobody is there to press Close in a headless or bot-played run.
         if (cl.AdsAuto || cl.Headless || cl.Autoplay > 0) ads.autoClose = true;
+        // Asked for one at once to try the screens: the network's own cap would turn it down.
+        if (cl.AdNow == "interstitial") ads.cap = ParcelDrop.Ads.LocalAdCap.None();
         ParcelDrop.Ads.AdNetworks.Mediation = new ParcelDrop.Ads.LocalAdNetwork(ads, seed);
         // Pinned, so the remote values applied later leave the player's choice alone.
         if (cl.AudioAds)
@@ -36,6 +38,7 @@ public static class Program
             return 7;
         }
         ParcelDrop.Replays.Playback.quitWhenDone = cl.Headless;
+        ParcelDrop.Replays.Playback.leaveQuits = true;
         return null;
     }
 
@@ -82,19 +85,23 @@ public static class Program
             return 3;
         }
 
-        Log.OpenFile(AppPaths.StateDir(env));
-        int seed = cl.Seed ?? Environment.TickCount;
-        Rng.Seed(seed);
         var dataDir = Path.GetFullPath(cl.DataDir ?? AppPaths.DataDir(env));
         // Two copies on one folder would overwrite each other's progress: the second one leaves
-        // before it reads or writes anything.
+        // before it reads or writes anything, its log included (opening the log rotates it).
         using var folderLock = DataFolderLock.TryAcquire(dataDir);
         if (folderLock.HeldElsewhere)
         {
             Console.Error.WriteLine($"ParcelDrop: another copy of the game is using the save folder {dataDir}; close it first, or start this one with --data-dir DIR.");
-            Log.CloseFile();
             return 6;
         }
+        if (folderLock.Damage != null)
+        {
+            Console.Error.WriteLine($"ParcelDrop: the lock file {folderLock.FilePath} cannot be used ({folderLock.Damage}), so another copy of the game may be using the save folder; close it, or remove that file if none runs.");
+            return 6;
+        }
+        Log.OpenFile(AppPaths.StateDir(env));
+        int seed = cl.Seed ?? Environment.TickCount;
+        Rng.Seed(seed);
         if (!folderLock.Acquired) Log.Warning($"the save folder {dataDir} cannot be locked ({folderLock.Problem}); saving will likely fail too");
         PreferenceStore store;
         try { store = new PreferenceStore(dataDir); }
@@ -104,14 +111,22 @@ public static class Program
             Log.CloseFile();
             return 4;
         }
-        Prefs.Store = store;
+        // A replay plays on a scratch copy: nothing it or the rest of the command line does
+        // (--level, --vehicle, a refused file's scene) reaches the player's save.
+        var live = cl.Replay != null ? ParcelDrop.Replays.SandboxStore.CopyOf(store) : store;
+        Prefs.Store = live;
         ParcelDrop.Replays.ReplayStore.Reset();
         ParcelDrop.Replays.Recorder.sessionRuns = 0;
         ParcelDrop.Replays.ReplaySession.gameScenes = 0;
+        ParcelDrop.Interface.ReviewDialog.ResetForNewStart();
         Log.Info($"ParcelDrop starting: seed {seed}, saves in {store.FilePath}, log in {Log.FilePath ?? "(none)"}");
         Settings.LogValues();
 
         ParcelDrop.Interface.I18n.SetLanguageProvider(new DesktopLanguageProvider(env));
+        // The privacy policy names the folders this copy really uses.
+        ParcelDrop.Interface.PrivacyPolicyScreen.dataFolder = dataDir;
+        ParcelDrop.Interface.PrivacyPolicyScreen.stateFolder = Log.FilePath != null ? Path.GetDirectoryName(Log.FilePath)! : AppPaths.StateDir(env);
+        ParcelDrop.Services.FeedbackOutbox.folder = Path.Combine(ParcelDrop.Interface.PrivacyPolicyScreen.stateFolder, "feedback");
         // Each session starts with the remote switches unapplied, as a fresh process does.
         ParcelDrop.Services.FirebaseHelper.ResetForNewSession();
         ConfigureAds(cl, dataDir, seed);
@@ -120,7 +135,7 @@ public static class Program
         ParcelDrop.Services.DesktopPushManager.notifier = notifications;
         JitWarmup.Start(typeof(GameSetup).Assembly, typeof(Runtime).Assembly);
         var runtime = new Runtime();
-        runtime.onQuit.Add(() => store.Flush());
+        runtime.onQuit.Add(() => live.Flush());
         // Analytics reports go next to the log; the quit reports are made before onQuit closes it.
         if (Log.FilePath != null) ParcelDrop.Services.Analytics.service = new ParcelDrop.Services.AnalyticsLog(Path.GetDirectoryName(Log.FilePath)!);
         runtime.onQuit.Add(ParcelDrop.Services.Analytics.CloseService);
@@ -154,7 +169,13 @@ public static class Program
             StartRemoteConfiguration(cl, dataDir);
             if (cl.EventsFile != null)
             {
-                var text = File.ReadAllText(cl.EventsFile);
+                var bytes = RegularFile.TryRead(cl.EventsFile, ParcelDrop.TimedEvents.EventManager.MaxDocumentBytes, out var unreadable);
+                if (bytes == null)
+                {
+                    Console.Error.WriteLine($"ParcelDrop: --events {cl.EventsFile} is not read: {unreadable}");
+                    return 2;
+                }
+                var text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
                 if (ParcelDrop.TimedEvents.EventManager.ParseDocument(text) is string bad)
                 {
                     Console.Error.WriteLine($"ParcelDrop: --events {cl.EventsFile} {bad}");
@@ -168,9 +189,9 @@ public static class Program
             int code = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
             // Shutting down saves for the last time; if even that failed the player must hear of it.
             runtime.Shutdown();
-            if (store.IsDirty)
+            if (live.IsDirty)
             {
-                Console.Error.WriteLine($"ParcelDrop: progress could not be saved to {store.FilePath}: {store.LastError}");
+                Console.Error.WriteLine($"ParcelDrop: progress could not be saved to {live.FilePath}: {live.LastError}");
                 return code == 0 ? 5 : code;
             }
             return code;
@@ -180,6 +201,7 @@ public static class Program
             runtime.Shutdown();
             ParcelDrop.Replays.Playback.End();
             ParcelDrop.Replays.Playback.quitWhenDone = false;
+            ParcelDrop.Replays.Playback.leaveQuits = false;
             ParcelDrop.Services.Analytics.CloseService();
             Log.CloseFile();
             WallClock.Current = new SystemWallClock();

@@ -46,11 +46,9 @@ public sealed class WindowState
         var path = PathIn(dataDir);
         try
         {
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, string.Format(CultureInfo.InvariantCulture,
+            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(string.Format(CultureInfo.InvariantCulture,
                 "{{\"x\": {0}, \"y\": {1}, \"width\": {2}, \"height\": {3}, \"monitor\": {4}, \"fullscreen\": {5}}}\n",
-                x, y, width, height, monitor, fullscreen ? "true" : "false"));
-            File.Move(tmp, path, overwrite: true);
+                x, y, width, height, monitor, fullscreen ? "true" : "false")));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -115,7 +115,7 @@ public class GameSceneTests : ShippedSceneTest
     [Fact]
     public void A_restart_goes_through_the_restart_advertisement_and_the_next_scene_gets_its_sound_back()
     {
-        var net = new Ads.LocalAdNetwork(new Ads.LocalAdSettings { latency = 0.1f, interstitialSeconds = 2f, closeAfter = 1f });
+        var net = new Ads.LocalAdNetwork(new Ads.LocalAdSettings { latency = 0.1f, interstitialSeconds = 2f, closeAfter = 1f, cap = Ads.LocalAdCap.None() });
         Ads.AdNetworks.Mediation = net;
         var game = StartGame();
         Frames(30);

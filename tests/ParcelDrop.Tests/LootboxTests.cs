@@ -107,6 +107,32 @@ public class LootboxTests : ShippedSceneTest
     }
 
     [Fact]
+    public void A_press_while_the_box_counts_down_says_when_it_opens_and_opens_nothing()
+    {
+        Seed("level_best_distance_0=260;lootboxes=1");
+        var game = StartGame();
+        game.Save.SetLootboxOpenTime(clock.Now.AddHours(7).AddMinutes(59).AddSeconds(30));
+        var title = game.ui!.menuButtons!.GetComponentInChildren<LootboxButton>(true)!;
+        title.SetUp();
+        Frames(5);
+        Assert.False(title.isReady);
+        Assert.False(title.isWaitNoteShown);
+        var pointer = new ScriptedPointer();
+        EventSystem.Of(rt).source = pointer;
+        PressOn(pointer, title.button);
+        Assert.True(title.isWaitNoteShown);
+        Assert.Equal("Opens in 07:59:30", title.waitNote!.text);
+        Assert.Equal(1, game.Save.GetLootboxes());
+        Assert.False(game.ui.vehicleUnlock!.isShown);
+        // A long wait reads in days and hours; the note goes after a while.
+        game.Save.SetLootboxOpenTime(clock.Now.AddHours(1568).AddMinutes(11));
+        PressOn(pointer, title.button);
+        Assert.Equal("Opens in 65d 08h", title.waitNote.text);
+        Frames((int)(title.waitNoteSeconds * 60) + 5);
+        Assert.False(title.isWaitNoteShown);
+    }
+
+    [Fact]
     public void Two_held_show_two_and_opening_one_reveals_a_hidden_vehicle_and_starts_the_wait_for_the_other()
     {
         Seed("level_best_distance_0=260;lootboxes=2");

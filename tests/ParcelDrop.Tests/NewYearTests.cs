@@ -317,6 +317,29 @@ public class NewYearTests : EventSceneTest
         Assert.Equal(before + 2, game.GetUpgradeLevel(type));
     }
 
+    [Theory]
+    [InlineData(PrizeType.Upgrade_1, 1)]
+    [InlineData(PrizeType.Upgrade_2, 2)]
+    [InlineData(PrizeType.UpgradeAll_1, 1)]
+    public void An_upgrade_won_on_a_card_shows_its_new_level_and_price_on_the_title_cards_at_once(PrizeType type, int gain)
+    {
+        var game = Start();
+        var cg = DealtGame(game, Item("a", PrizeType.SmallMoney, 0), Item("up", type, 1));
+        Tap(cg.cards.First(c => c.prizeItem.key == "a"));
+        var opened = cg.cards.Single(c => c.IsOpened());
+        Until(() => cg.collectButton!.gameObject.activeSelf, 120, "no result");
+        Tap(cg.collectButton);
+        var cards = EngineObject.FindObjectsOfType<Progression.UpgradeUI>();
+        Assert.Equal(3, cards.Count);
+        foreach (var card in cards)
+        {
+            bool won = type == PrizeType.UpgradeAll_1 || card.upgradeType == (Progression.UpgradeUI.UpgradeType)opened.upgradeIndex;
+            int level = won ? 1 + gain : 1;
+            Assert.Equal(level, game.GetUpgradeLevel(card.upgradeType));
+            Assert.Equal(($"Lv. {level}", game.economics!.upgrades!.GetPrice(level).ToString()), (card.levelText!.text, card.priceText!.text));
+        }
+    }
+
     [Fact]
     public void The_weighted_draw_follows_the_weights_for_a_fixed_seed_and_copes_with_empty_lists()
     {

@@ -112,6 +112,76 @@ public class ReplayTests : ShippedSceneTest
         Assert.Equal(before + screen.earnedTotal, Prefs.GetInt(ParcelDrop.Save.SaveManager.MONEY));
     }
 
+    static Rect ScreenBox(Transform t)
+    {
+        var rt = t.gameObject.GetComponent<RectTransform>()!;
+        var canvas = t.gameObject.GetComponentInParent<Canvas>(true)!;
+        canvas.Layout();
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetCanvasCorners(c);
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3])) * canvas.scaleFactor;
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3])) * canvas.scaleFactor;
+        return Rect.MinMax(min, max);
+    }
+
+    static float Gap(Rect a, Rect b) => Math.Max(Math.Max(b.x - a.xMax, a.x - b.xMax), Math.Max(b.y - a.yMax, a.y - b.yMax));
+
+    [Fact]
+    public void The_replay_bar_leaves_the_counters_clear_keeps_its_buttons_apart_and_the_wheel_zooms_the_free_camera()
+    {
+        var recorded = PlayRun();
+        var screen = recorded.ui!.completed!;
+        Until(() => screen.gameObject.activeInHierarchy && screen.areShowAnimationsFinished, 1200, "the results never settled");
+        Until(() => screen.replayButton!.gameObject.activeInHierarchy, 600, "no Replay button on the results");
+        screen.replayButton!.onClick.Invoke();
+        Until(() => Playback.isActive && Game.current != recorded && Game.current?.level != null && EngineObject.FindObjectOfType<ReplayControls>() != null, 1200, "the replay never started");
+        var controls = EngineObject.FindObjectOfType<ReplayControls>()!;
+        Until(() => Game.current!.vehicle!.state == Vehicle.State.Flying, 3000, "the replayed run never left the ramp");
+        controls.againButton!.gameObject.SetActive(true);   // shown at the end; placed with the rest
+        var hud = Game.current!.ui!.transform;
+        var bar = controls.transform.Find("Bar")!;
+        var problems = new List<string>();
+        try
+        {
+            foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (720, 1280) })
+            {
+                Screen.SetSize(w, h);
+                Frames(2);
+                var counters = new[] { "HUD/Gameplay/DistanceBack", "HUD/Money", "HUD/Gameplay/Restart" }.Select(p => (p, box: ScreenBox(hud.Find(p)!))).ToList();
+                var parts = new List<(string name, Rect box)>();
+                for (int i = 0; i < bar.childCount; i++) parts.Add((bar.GetChild(i).gameObject.name, ScreenBox(bar.GetChild(i))));
+                foreach (var (name, box) in parts)
+                {
+                    if (box.x < 0 || box.y < 0 || box.xMax > w || box.yMax > h) problems.Add($"{w}x{h}: {name} {box} leaves the window");
+                    foreach (var (p, c) in counters)
+                        if (Gap(box, c) < 0) problems.Add($"{w}x{h}: {name} covers {p}");
+                }
+                for (int i = 0; i < parts.Count; i++)
+                    for (int j = i + 1; j < parts.Count; j++)
+                        if (Gap(parts[i].box, parts[j].box) < 4f) problems.Add($"{w}x{h}: {parts[i].name} and {parts[j].name} touch ({Gap(parts[i].box, parts[j].box):0.0} px apart)");
+            }
+        }
+        finally { Screen.SetSize(1280, 720); }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+
+        // The wheel over the replay moves the free camera nearer and back, within its limits.
+        Frames(2);
+        var pointer = new ScriptedPointer();
+        EventSystem.Of(rt).source = pointer;
+        controls.ToggleOrbit();
+        Frames(1);
+        var cam = Game.current.cameraController!.cam!.transform;
+        float Away() => Vector3.Distance(cam.position, Game.current!.vehicle!.transform.position);
+        float start = Away();
+        pointer.Scroll(new Vector2(640, 400), 3f);
+        Frames(1);
+        Assert.True(Away() < start * 0.75f, $"{start:0.0} m → {Away():0.0} m");
+        pointer.Scroll(new Vector2(640, 400), -40f);
+        Frames(1);
+        Assert.Equal(controls.maxOrbitDistance, Away(), 0.5f);
+        controls.Exit();
+    }
+
     [Fact]
     public void The_Replay_button_plays_the_sessions_first_run_as_it_went()
     {
@@ -187,6 +257,35 @@ public class ReplayTests : ShippedSceneTest
         Until(() => Game.current?.level != null && Game.current.GetComponent<Ghost>() != null, 600, "no third scene");
         rt.Frame(1.0 / 60);
         Assert.Null(Game.current!.GetComponent<Ghost>()!.root);
+    }
+
+    [Fact]
+    public void The_ghost_is_hidden_while_it_stands_on_the_players_vehicle_and_fades_in_as_they_part()
+    {
+        var first = PlayRun();
+        first.ReloadScene(false);
+        Until(() => Game.current != first && Game.current?.level != null, 600, "no second scene");
+        rt.Frame(1.0 / 60);
+        var game = Game.current!;
+        var ghost = game.GetComponent<Ghost>()!;
+        var renderers = ghost.root!.GetComponentsInChildren<MeshRenderer>(true);
+        // At the start both stand on the same spot: nothing of the ghost shows.
+        Frames(30);
+        Assert.Equal(0f, ghost.fade);
+        Assert.False(ghost.root.activeSelf);
+        Assert.All(renderers, r => Assert.Equal(0f, r.color.a));
+
+        // A short tap: the player stops on the ramp while the best run drives on.
+        var input = EngineObject.FindObjectOfType<PointerInput>()!;
+        input.onStartInput.Invoke();
+        Frames(3);
+        input.onStopInput.Invoke();
+        float Apart() => Vector3.Distance(ghost.root!.transform.position, game.vehicle!.transform.position);
+        Until(() => Apart() > Ghost.ShownFrom, 600, "the ghost never left the player");
+        Frames(1);
+        Assert.Equal(1f, ghost.fade);
+        Assert.True(ghost.root.activeSelf);
+        Assert.All(renderers, r => Assert.InRange(r.color.a, 0.01f, 0.99f));
     }
 
     static Replay Sample()

@@ -1,8 +1,10 @@
+using System.Numerics;
 using ParcelDrop.Ads;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Progression;
 using ParcelDrop.Results;
+using ParcelDrop.TestShared;
 
 namespace ParcelDrop.Tests;
 
@@ -157,5 +159,126 @@ public class ResultsTests : ProgressionTest
         Assert.False(bar.tickets[0].active);
         bar.Show(399);
         Assert.True(bar.tickets[0].active);
+    }
+}
+
+/// The results screen of the shipped scene after a run of a chosen length: the bar pays the box
+/// it points at, a run that wins a ticket offers the draw alone, and each mark reads its distance.
+public class ResultsSceneTests : ShippedSceneTest
+{
+    readonly ScriptedPointer pointer = new();
+    readonly ScriptedAds net = new();
+
+    public ResultsSceneTests()
+    {
+        EventSystem.Of(rt).source = pointer;
+        AdvertisingUtil.adapterFactory = _ => net;
+        Interface.ReviewDialog.promptsEnabled.Value = false;
+    }
+
+    /// A returning player whose run on the seeded level stopped at these metres, earning 401.
+    CompletedScreen Results(string seed, float meters)
+    {
+        Seed("level_best_distance_0=10;first_item_unlock_on_attempt=1;attempt_index=5" + seed);
+        var game = StartGame();
+        Frames(30);
+        game.level!.distanceMeter!.currentDistance = meters / game.unitToMeter;
+        game.tricks!.earnedMoney = 401;
+        game.ui!.ShowCompleted();
+        return game.ui.completed!;
+    }
+
+    static (Vector2 tip, string[] under) BoxesUnderTheTip(RewardBarUI bar)
+    {
+        bar.GetComponentInParent<Canvas>(true)!.Layout();
+        var c = new Vector2[4];
+        bar.cursor!.GetCanvasCorners(c);
+        var tip = (c[1] + c[2]) / 2;
+        return (tip, bar.zones.Where(z => z.box.ContainsCanvasPoint(tip)).Select(z => z.box.GetComponentInChildren<Text>()!.text).ToArray());
+    }
+
+    [Fact]
+    public void Wherever_the_needle_stops_the_box_under_its_tip_is_the_one_paid()
+    {
+        var results = Results(";ticket_distances_got_on_level_0=2", 120);
+        results.Skip();
+        Frames(5);
+        var bar = results.rewardBar!;
+        Assert.True(bar.gameObject.activeInHierarchy);
+        var seen = new SortedSet<int>();
+        for (int i = -100; i <= 100; i++)
+        {
+            bar.lerp = i / 100f;
+            int paid = bar.StopAndGetMultiplier(results.earnedTotal);
+            var (_, under) = BoxesUnderTheTip(bar);
+            Assert.True(under.Length == 1 && under[0] == "x" + paid, $"at {bar.angles[0] * bar.lerp:0.#}° the tip is over [{string.Join(", ", under)}] while x{paid} is paid");
+            seen.Add(paid);
+        }
+        Assert.Equal(new[] { 2, 3, 4 }, seen); // every box can be hit
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(11)]
+    [InlineData(23)]
+    public void A_press_on_the_bar_pays_the_total_times_the_box_the_needle_stopped_in(int wait)
+    {
+        var results = Results(";ticket_distances_got_on_level_0=2", 120);
+        results.Skip();
+        Frames(30 + wait); // the popup has popped in
+        int before = Game.current!.GetMoney(), total = results.earnedTotal;
+        PressOn(pointer, results.multiplyBarButton);
+        var (tip, under) = BoxesUnderTheTip(results.rewardBar!);
+        Assert.True(under.Length == 1, $"the needle stopped over [{string.Join(", ", under)}] at {tip}");
+        int shown = int.Parse(under[0][1..]);
+        Assert.Equal($"x{shown}", results.rewardBar!.totalMoneyMultiplierText!.text);
+        Frames(130); // the bar's pause before the advertisement
+        Assert.Contains(net.calls, c => c.StartsWith("rewarded:MultiplyTotal_x"));
+        AdvertisingUtil.Instance!.HandleRewardedEarned();
+        AdvertisingUtil.Instance.HandleRewardedClosed();
+        Assert.Equal(before + total * shown, Game.current!.GetMoney());
+    }
+
+    [Fact]
+    public void A_run_that_wins_a_ticket_offers_only_the_draw_without_the_bar_and_pays_once()
+    {
+        var results = Results("", 120); // past the first mark at 100 m
+        var popup = results.popupScreen!.popup!;
+        Assert.False(results.rewardBar!.gameObject.activeInHierarchy);
+        float height = popup.sizeDelta.Y;
+        results.Skip();
+        Frames(60);
+        Assert.False(results.rewardBar.gameObject.activeInHierarchy);
+        Assert.Equal(height, popup.sizeDelta.Y);
+        foreach (var b in new[] { results.restartButton, results.multiplyButton, results.multiplyBarButton }) Assert.False(b!.gameObject.activeSelf);
+        Assert.Equal("Collect and draw a vehicle", results.prizeGameButton!.GetComponentInChildren<Text>()!.text);
+        int before = Game.current!.GetMoney();
+        PressOn(pointer, results.prizeGameButton);
+        Assert.Equal(before + results.earnedTotal, Game.current!.GetMoney());
+        Assert.Equal(1, Game.current.Save.GetPrizeGameTickets());
+    }
+
+    [Fact]
+    public void With_the_roulette_switched_off_the_plain_button_multiplies_and_no_bar_swings()
+    {
+        CompletedScreen.isRouletteMultiplierEnabled.Value = false;
+        var results = Results(";ticket_distances_got_on_level_0=2", 120);
+        results.Skip();
+        Frames(60);
+        Assert.False(results.rewardBar!.gameObject.activeInHierarchy);
+        Assert.True(results.multiplyButton!.gameObject.activeSelf);
+        Assert.False(results.multiplyBarButton!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Each_ticket_mark_reads_its_own_distance_and_the_scale_labels_it_would_cover_give_way()
+    {
+        // Level 2 ends at 350 m with marks at 150 and 300; its scale reads every 70 m.
+        var results = Results(";current_level=1;level_unlocked_1=1", 296);
+        results.Skip();
+        Frames(5);
+        var bar = results.distanceProgress!;
+        Assert.Equal(new[] { ("150", true), ("300", false) }, bar.tickets.Select(t => (t.distanceText!.text, t.active)));
+        Assert.Equal(new[] { "70", "210", "350 m" }, bar.distances.Where(d => d.gameObject.activeSelf).Select(d => d.text));
     }
 }

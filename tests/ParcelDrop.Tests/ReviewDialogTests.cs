@@ -2,6 +2,7 @@ using ParcelDrop.Desktop;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Interface;
+using ParcelDrop.Save;
 
 namespace ParcelDrop.Tests;
 
@@ -14,7 +15,7 @@ public class ReviewDialogTests : ShippedSceneTest
     public ReviewDialogTests()
     {
         ReviewDialog.promptsEnabled.Value = true;
-        UrlOpener.open = opened.Add;
+        UrlOpener.open = url => { opened.Add(url); return true; };
     }
 
     public override void Dispose()
@@ -82,7 +83,7 @@ public class ReviewDialogTests : ShippedSceneTest
         ReviewDialog.promptsEnabled.Value = false;
         Assert.False(ReviewDialog.RequestAfterFirstPrizeVehicle());
         Assert.False(Dialog.isShown);
-        Assert.False(Prefs.HasKey(ReviewDialog.PrizeKey)); // nothing used up
+        Assert.False(Prefs.HasKey(SaveManager.IS_UNLOCKED_FIRST_CAR)); // nothing used up
 
         ReviewDialog.promptsEnabled.Value = true;
         Assert.True(ReviewDialog.RequestAfterFirstPrizeVehicle());
@@ -94,7 +95,20 @@ public class ReviewDialogTests : ShippedSceneTest
         Frames(30);
         Assert.False(Dialog.isShown);
         Reopen();
-        Assert.Equal(1, Prefs.GetInt(ReviewDialog.PrizeKey));
+        // The moment is the save's first-car flag, cleared to 0 once asked.
+        Assert.Equal(0, Prefs.GetInt(SaveManager.IS_UNLOCKED_FIRST_CAR));
+    }
+
+    [Theory]
+    [InlineData("is_unlocked_first_car=0")] // asked, in the save's own flag
+    [InlineData("review_asked_prize=1")]    // asked, in a save written before the flag was read
+    public void The_prize_moment_asked_in_either_stored_form_is_not_asked_again(string save)
+    {
+        Seed(save);
+        StartGame();
+        Assert.False(ReviewDialog.RequestAfterFirstPrizeVehicle());
+        Frames(30);
+        Assert.False(Dialog.isShown);
     }
 
     [Fact]
@@ -110,14 +124,77 @@ public class ReviewDialogTests : ShippedSceneTest
         Assert.Equal(1, after);
     }
 
+    [Fact]
+    public void Like_a_platform_prompt_it_shows_once_per_start_and_a_later_moment_is_used_up()
+    {
+        Seed("current_level=1;level_unlocked_1=1");
+        StartGame();
+        Assert.True(Dialog.isShown);
+        CloseWith(Dialog.notNowButton);
+        // The prize moment in the same start: asked, not shown, and not asked again later.
+        Assert.False(ReviewDialog.RequestAfterFirstPrizeVehicle());
+        Frames(30);
+        Assert.False(Dialog.isShown);
+        Assert.True(ReviewDialog.WasAsked(ReviewDialog.PrizeKey));
+        // The next start shows the next moment.
+        ReviewDialog.ResetForNewStart();
+        Seed("current_level=2;level_unlocked_2=1");
+        StartGame();
+        Assert.True(Dialog.isShown);
+    }
+
+    /// A new player's first run always passes level 0's first ticket mark, so the next start
+    /// opens the prize draw: the prompt that follows a first run is the first prize vehicle's.
+    [Fact]
+    public void A_new_players_first_runs_ask_once_after_the_first_prize_vehicle_and_never_for_level_0()
+    {
+        var game = StartGame();
+        int shown = 0;
+        for (int run = 0; run < 3; run++)
+        {
+            Frames(30);
+            var vehicle = Launch(game);
+            vehicle.body!.MovePosition(new System.Numerics.Vector3(120f, 3f, 0f));
+            Frames(2);
+            vehicle.HandleFinishImpact();
+            var results = game.ui!.completed!;
+            Until(() => results.gameObject.activeInHierarchy && results.areShowAnimationsFinished, 900, "no results");
+            var exit = results.prizeGameButton!.gameObject.activeInHierarchy ? results.prizeGameButton : results.restartButton!;
+            Until(() => exit.transform.localScale.X > 0.99f, 600, "no way out");
+            exit.onClick.Invoke();
+            Until(() => Game.current != game && Game.current?.level != null, 600, "no next run");
+            game = Game.current!;
+            Assert.Equal(0, game.currentLevelIndex);
+            // Through the start-up screens as a player: draw, say later to the reveal, close.
+            bool wasShown = false;
+            for (int i = 0; i < 900; i++)
+            {
+                rt.Frame(1.0 / 60);
+                wasShown |= Dialog.isShown;
+                var garage = game.ui!.garage!;
+                if (i % 30 != 0) continue;
+                if (game.ui.vehicleUnlock!.isShown) game.ui.vehicleUnlock.decideNoButton!.onClick.Invoke();
+                else if (garage.isShown && !garage.isDrawing)
+                {
+                    if (garage.prizeGameButton!.gameObject.activeInHierarchy && garage.prizeGameButton.IsInteractable()) garage.prizeGameButton.onClick.Invoke();
+                    else garage.closeButton!.onClick.Invoke();
+                }
+                else if (Dialog.isShown) Dialog.notNowButton!.onClick.Invoke();
+            }
+            if (wasShown) shown++;
+            Assert.False(Dialog.isShown);
+        }
+        Assert.Equal(1, shown);
+        Assert.True(ReviewDialog.WasAsked(ReviewDialog.PrizeKey));
+        Assert.False(ReviewDialog.WasAsked(ReviewDialog.LevelKey(0)));
+    }
+
     [Theory]
-    [InlineData("https://parceldrop.example/feedback", 0, "https://parceldrop.example/feedback")]
-    [InlineData("https://parceldrop.example/feedback", 4, "https://parceldrop.example/feedback?stars=4")]
-    [InlineData("https://parceldrop.example/f?from=game", 2, "https://parceldrop.example/f?from=game&stars=2")]
-    public void Only_send_feedback_opens_the_page_with_the_stars_picked(string url, int stars, string expected)
+    [InlineData(0)]
+    [InlineData(4)]
+    public void Send_feedback_opens_the_form_with_the_stars_picked_and_nothing_leaves_by_itself(int stars)
     {
         StartGame();
-        Dialog.feedbackUrl = url;
         ReviewDialog.RequestAfterFirstPrizeVehicle();
         var starTexts = Dialog.stars.Select(s => s.GetComponent<Text>()!).ToArray();
         Assert.Equal(5, starTexts.Length);
@@ -125,10 +202,11 @@ public class ReviewDialogTests : ShippedSceneTest
         Assert.Equal(stars, Dialog.rating);
         for (int i = 0; i < 5; i++) Assert.Equal(i < stars ? Dialog.starOnColor : Dialog.starOffColor, starTexts[i].color);
         Assert.Equal(stars > 0 ? "Done" : "Not now", Dialog.notNowLabel!.text);
+        Dialog.feedbackButton!.onClick.Invoke();
         Frames(60);
+        Assert.True(Dialog.feedbackForm!.isShown);
+        Assert.True(Dialog.isShown, "the dialog waits under the form");
         Assert.Empty(opened); // nothing leaves by itself
-        CloseWith(Dialog.feedbackButton);
-        Assert.Equal(new[] { expected }, opened);
     }
 
     [Fact]
@@ -141,6 +219,7 @@ public class ReviewDialogTests : ShippedSceneTest
         Dialog.stars[2].onClick.Invoke();
         pointer.Back();
         Until(() => !Dialog.popupScreen!.gameObject.activeSelf, 120, "Escape did not close the dialog");
+        ReviewDialog.ResetForNewStart(); // a later start: the dialog may show again
         Dialog.AskOnce("review_asked_level_7", null);
         Assert.Equal(0, Dialog.rating);
         Assert.Equal("Tap a star to rate ParcelDrop.", Dialog.hintText!.text);

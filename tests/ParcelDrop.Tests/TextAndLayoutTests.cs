@@ -68,7 +68,7 @@ public class TextAndLayoutTests : ShippedSceneTest
     /// The screens' authored texts, and the texts their components show from code.
     IEnumerable<string> ShownTexts()
     {
-        foreach (var screen in Screens)
+        foreach (var screen in Screens.Concat(Directory.GetFiles(Assets.Resolve("ads"), "*.json").Select(f => "ads/" + Path.GetFileName(f))))
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(Assets.Resolve(screen)));
             foreach (var s in AuthoredTexts(doc.RootElement).ToList()) yield return s;
@@ -78,10 +78,20 @@ public class TextAndLayoutTests : ShippedSceneTest
         {
             host.AddComponent<Scoring.TricksUI>(), host.AddComponent<ToggleButton>(), host.AddComponent<SaveFailedNotice>(),
             host.AddComponent<Scoring.TraveledDistanceUI>(), host.AddComponent<Results.CompletedDistanceProgress>(),
-            host.AddComponent<KeyHint>(), host.AddComponent<ControlsScreen>(),
+            host.AddComponent<KeyHint>(), host.AddComponent<ControlsScreen>(), host.AddComponent<DriveHint>(),
+            host.AddComponent<Ads.LocalAdView>(), host.AddComponent<CountdownTimer>(), host.AddComponent<Progression.LootboxButton>(),
         })
             foreach (var f in c.GetType().GetFields().Where(f => f.FieldType == typeof(string) && !f.IsStatic))
                 yield return (string)f.GetValue(c)!;
+        // The stand-in advertisements' products and slogans, the names of keys and pads, the language choice.
+        using (var ads = JsonDocument.Parse(File.ReadAllText(Assets.Resolve("ads/LocalAds.json"))))
+            foreach (var c in ads.RootElement.GetProperty("components").EnumerateArray())
+                foreach (var list in new[] { "products", "slogans" })
+                    if (c.TryGetProperty(list, out var items))
+                        foreach (var item in items.EnumerateArray()) yield return item.GetString()!;
+        foreach (var s in ControlNames.KeyWords) yield return s;
+        yield return ControlNames.PadFormat;
+        yield return I18n.ChoiceNames[0];
     }
 
     [Fact]
@@ -127,7 +137,7 @@ public class TextAndLayoutTests : ShippedSceneTest
 
     /// One run in each language, reading the texts where the player sees them.
     [Theory]
-    [InlineData("en", "Level 1 · 250 m", "Level 1", "Faster launch", "Click and hold to drive (or hold Space)", "GAS", "km/h", "Empty!", "m", "Best: 10 m")]
+    [InlineData("en", "Level 1 · 250 m", "Lv. 1", "Faster launch", "Click and hold to drive (or hold Space)", "GAS", "km/h", "Empty!", "m", "Best: 10 m")]
     [InlineData("de", "Level 1 · 250 m", "Stufe 1", "Schnellerer Absprung", "Klicken und halten zum Fahren (oder Leertaste)", "GAS", "km/h", "Leer!", "m", "Rekord: 10 m")]
     [InlineData("ru", "Уровень 1 · 250 м", "Уровень 1", "Быстрый взлёт", "Зажмите кнопку мыши или пробел, чтобы ехать", "ГАЗ", "км/ч", "Пусто!", "м", "Рекорд: 10 м")]
     [InlineData("zh", "第 1 关 · 250 米", "1 级", "起飞更快", "按住鼠标左键或空格键开车", "油门", "公里/小时", "用完了！", "米", "最佳：10 米")]
@@ -220,7 +230,7 @@ public class TextAndLayoutTests : ShippedSceneTest
 
     /// The elements of one screen: none overlaps another, each stays inside its frame, and every
     /// label under them fits its box at its size (or, for a shrinking label, at its smallest).
-    static void AssertLaidOut(Game game, string screen, Rect frame, string[] paths, List<string> problems, params (string name, Rect box)[] extra)
+    internal static void AssertLaidOut(Game game, string screen, Rect frame, string[] paths, List<string> problems, params (string name, Rect box)[] extra)
     {
         var canvas = game.ui!.GetComponent<Canvas>()!;
         canvas.Layout();

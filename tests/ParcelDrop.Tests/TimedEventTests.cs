@@ -33,12 +33,12 @@ public abstract class EventSceneTest : ShippedSceneTest
         Ads.AdvertisingUtil.adapterFactory = _ => net;
         ReviewDialog.promptsEnabled.Value = false;
         WallClock.Current = clock;
-        EventManager.configs.Clear();
+        EventManager.Reset();
     }
 
     public override void Dispose()
     {
-        EventManager.configs.Clear();
+        EventManager.Reset();
         base.Dispose();
     }
 
@@ -165,11 +165,12 @@ public class TimedEventTests : EventSceneTest
     [Fact]
     public void An_activated_Halloween_plays_in_its_own_environment_for_48_hours_and_keeps_one_countdown()
     {
+        clock.now = new DateTime(2026, 10, 27, 10, 0, 0); // more than two days before the window ends
         var game = Activate();
         Assert.Equal("halloween", game.environment);
         Assert.True(game.IsEventLevel());
         Assert.NotNull(game.GetCustomMoneyIcon());
-        var end = new DateTime(2026, 11, 2, 10, 0, 0);
+        var end = new DateTime(2026, 10, 29, 10, 0, 0);
         Assert.Equal(end, game.ui!.menuButtons!.halloweenButton!.timer!.endTime);
         // The vehicle's prestige wings stay off on the event look.
         Assert.All(game.vehicle!.GetComponentsInChildren<Vehicles.VehicleWings>(true), w => Assert.False(w.gameObject.activeSelf));
@@ -179,7 +180,7 @@ public class TimedEventTests : EventSceneTest
         Assert.Equal(500, game.Save.GetMoney("halloween"));
         Assert.Equal(0, game.Save.GetMoney(""));
 
-        clock.now = new DateTime(2026, 11, 1, 9, 0, 0);
+        clock.now = new DateTime(2026, 10, 29, 9, 0, 0);
         game.ReloadScene(false);
         game = StartGame();
         Assert.Equal("halloween", game.environment);
@@ -191,6 +192,38 @@ public class TimedEventTests : EventSceneTest
         Assert.Equal("", game.environment);
         Assert.False(game.timedEvents!.halloween!.IsActive());
         Assert.Null(game.GetCustomMoneyIcon());
+    }
+
+    [Theory]
+    [InlineData("2026-10-27T10:00", "2026-10-29T10:00")] // the whole period fits in the window
+    [InlineData("2026-10-31T10:00", "2026-11-01T00:00")] // the last day: it ends with the window
+    public void Every_Halloween_clock_shows_one_end_before_and_after_the_activation_and_the_event_ends_then(string now, string end)
+    {
+        clock.now = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        var at = DateTime.Parse(end, System.Globalization.CultureInfo.InvariantCulture);
+        Seed(Returning);
+        var game = StartGame();
+        Until(() => game.ui!.halloween!.isShown, 300, "no Halloween offer at start-up");
+        Assert.Equal(at, game.ui!.menuButtons!.halloweenButton!.timer!.endTime);
+        Frames(30);
+        var old = game;
+        Tap(game.ui.halloween!.activateButton);
+        clock.now = clock.now.AddSeconds(1);
+        Until(() => Game.current != old && Game.current?.level != null, 600, "the scene never came back");
+        game = Game.current!;
+        var inside = game.ui!.menuButtons!.halloweenButton!.timer!;
+        game.ui.halloween!.Show();
+        Frames(30);
+        var popup = game.ui.halloween.timer!;
+        Assert.True(popup.gameObject.activeInHierarchy, "the popup shows no countdown while the event runs");
+        Assert.Equal((at, at), (inside.endTime, popup.endTime));
+        Assert.EndsWith(" " + inside.timerText!.text, popup.timerText!.text);
+
+        clock.now = at.AddSeconds(1);
+        game.ReloadScene(false);
+        game = StartGame();
+        Assert.Equal("", game.environment);
+        Assert.False(game.ui!.menuButtons!.halloweenButton!.gameObject.activeSelf);
     }
 
     [Fact]
@@ -306,7 +339,7 @@ public class TimedEventTests : EventSceneTest
     {
         var game = Activate();
         Assert.Equal(new DateTime(2026, 10, 31, 10, 0, 0), game.timedEvents!.halloween!.GetActivationTime());
-        clock.now = new DateTime(2027, 10, 30, 12, 0, 0);
+        clock.now = new DateTime(2027, 10, 28, 12, 0, 0);
         game.ReloadScene(false);
         game = StartGame();
         Assert.Equal("", game.environment);
@@ -322,7 +355,7 @@ public class TimedEventTests : EventSceneTest
         Until(() => Game.current != old && Game.current?.level != null, 600, "no reload");
         game = Game.current!;
         Assert.Equal("halloween", game.environment);
-        Assert.Equal(new DateTime(2027, 11, 1, 12, 0, 0), game.ui!.menuButtons!.halloweenButton!.timer!.endTime);
+        Assert.Equal(new DateTime(2027, 10, 30, 12, 0, 0), game.ui!.menuButtons!.halloweenButton!.timer!.endTime);
         Assert.Equal(clock.now, game.timedEvents!.halloween!.GetActivationTime());
     }
 }

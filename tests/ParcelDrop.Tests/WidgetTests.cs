@@ -31,8 +31,21 @@ public class WidgetTests : GameTest
     [InlineData(90000, -1, "25:00:00")]
     [InlineData(3725, 0, "01:02:05")]
     [InlineData(-5, -1, "00:00:00")]
+    [InlineData(359999, -1, "99:59:59")]
+    [InlineData(360000, -1, "04d 04h")]
+    [InlineData(5645487, -1, "65d 08h")]
     public void Countdown_texts(double seconds, int daysFormat, string text)
         => Assert.Equal(text, CountdownTimer.Format(seconds, daysFormat));
+
+    [Theory]
+    [InlineData("de", "65T 08h")]
+    [InlineData("ru", "65д 08ч")]
+    [InlineData("zh", "65天08时")]
+    public void A_long_wait_reads_in_days_and_hours_in_the_players_words(string lang, string text)
+    {
+        var table = LocalizationScriptableObject.Load(lang)!.localeData.First(r => r.Key == CountdownTimer.DaysHours).Translation;
+        Assert.Equal(text, CountdownTimer.Format(5645487, -1, table));
+    }
 
     [Fact]
     public void A_countdown_made_already_expired_calls_back_once()

@@ -41,6 +41,8 @@ public sealed class RaylibPointerSource : IPointerSource, IDisposable
         else if (!down && _mouse) events.Add(new PointerEvent(0, PointerPhase.Up, pos));
         // A mouse moved without a press routes to nothing, but tells the UI the mouse is in use.
         else if (!down && Vector2.DistanceSquared(pos, _last) > 9f) events.Add(new PointerEvent(0, PointerPhase.Move, pos));
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0f && InWindow(pos)) events.Add(new PointerEvent(0, PointerPhase.Scroll, pos, wheel));
         _mouse = down;
         if (down || Vector2.DistanceSquared(pos, _last) > 9f) _last = pos;
     }

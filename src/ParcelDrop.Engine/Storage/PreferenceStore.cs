@@ -15,7 +15,8 @@ public enum SaveProblem { None, DiskFull, Permission, Other }
 /// Flush. A flush writes a temporary file, forces it to disk, swaps it in while the old file
 /// becomes the backup, and syncs the folder: after any failure the file on disk is the old state
 /// or the new one. A file that fails to parse or to match its checksum is moved aside and the
-/// backup is loaded instead, so progress is never silently emptied.
+/// backup is loaded instead, so progress is never silently emptied; a file that cannot be read
+/// at all stops the store from opening.
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
@@ -50,7 +51,8 @@ public sealed class PreferenceStore
     /// Counts changes of LastError, so a notice can tell a new failure from an old one cheaply.
     public int ErrorVersion { get; private set; }
 
-    /// Opens the store in dir, loading what is there.
+    /// Opens the store in dir, loading what is there. Throws IOException when a save file is there
+    /// but cannot be read.
     public PreferenceStore(string dir, IStoreFiles? files = null)
     {
         Directory = Path.GetFullPath(dir);
@@ -213,13 +215,20 @@ public sealed class PreferenceStore
     }
 
     /// Reads path into the values; false with problem == null when the file does not exist.
+    /// A file that is there but cannot be read (permissions, a failing drive) is not damaged: it is
+    /// left where it is and the store is not opened, so no later save can overwrite it.
     bool TryLoadFile(string path, out string? problem)
     {
         problem = null;
         if (!_files.Exists(path)) return false;
         byte[] bytes;
         try { bytes = _files.ReadAll(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = $"cannot read: {e.Message}"; return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var why = $"{path} cannot be read ({e.Message.TrimEnd('.')}); it is left as it is and nothing is saved over it";
+            Log.Tagged(Tag, why, LogLevel.Error);
+            throw new IOException(why, e);
+        }
         var parsed = new Dictionary<string, Value>(StringComparer.Ordinal);
         problem = Parse(bytes, parsed);
         if (problem != null) return false;

@@ -5,7 +5,8 @@ namespace ParcelDrop.Engine;
 /// Keyboard and gamepad: a focus on one button of the top-most screen, moved by arrows, D-pad and
 /// Tab, pressed by Enter or pad A; back by Escape or pad B; Space and pad A as the finger on the
 /// play area. The buttons that can take the focus are those a click could reach: interactable,
-/// shown, and not covered at their middle by something above them.
+/// shown, and not covered at their middle by something above them. A button that greys out
+/// under the focus (an upgrade just bought that the money no longer covers) keeps it.
 public sealed partial class EventSystem
 {
     /// The window's keys and gamepad, or a test script.
@@ -32,6 +33,9 @@ public sealed partial class EventSystem
     public bool focusVisible => usingKeys && focused != null;
     /// Seconds of unscaled time since the focus last moved (the ring's small pulse).
     public double focusSince { get; private set; }
+    // The focus was placed by the screen's default, not by the player: a main action that shows
+    // later (the results' Collect pops in after the count) takes it over.
+    bool _byDefault;
 
     readonly List<Selectable> _selectables = new();
     readonly List<Selectable> _candidates = new();
@@ -55,6 +59,16 @@ public sealed partial class EventSystem
     public bool IsHeld(InputCode c) => _held.Contains(c);
 
     bool ShiftHeld => _held.Contains(InputCode.Key(KeyNames.LeftShift)) || _held.Contains(InputCode.Key(KeyNames.RightShift));
+    bool CtrlHeld => _held.Contains(InputCode.Key(KeyNames.LeftControl)) || _held.Contains(InputCode.Key(KeyNames.RightControl));
+
+    readonly List<char> _typed = new();
+
+    /// A key that makes a character (with Ctrl held none does): the printable keys and the keypad's.
+    bool IsTypingKey(InputCode c)
+        => !c.isPad && !CtrlHeld && (c.code is >= 32 and <= 96 or 161 or 162 or >= 320 and <= 334);
+
+    /// The text field that keys and characters go to: the focused one, while it can be typed in.
+    public TextInput? typing => focused is TextInput t && t.IsInteractable() && t.gameObject.activeInHierarchy ? t : null;
 
     static Vector2 Middle => new(Screen.width / 2f, Screen.height / 2f);
 
@@ -63,9 +77,20 @@ public sealed partial class EventSystem
         if (buttons == null) return;
         _buttonEvents.Clear();
         buttons.Poll(_buttonEvents);
-        if (_buttonEvents.Count == 0 && !usingKeys) return;
+        _typed.Clear();
+        buttons.PollText(_typed);
+        if (_buttonEvents.Count == 0 && _typed.Count == 0 && !usingKeys) return;
         LayoutCanvases();
-        foreach (var e in _buttonEvents) HandleButton(e);
+        // Characters go to the field with the focus; with none they mean nothing. raylib keeps
+        // characters and keys in two queues, so they are put back in order: each press of a key
+        // that types takes the next character, and what is left (a held key's repeats) goes last.
+        int nextChar = 0;
+        foreach (var e in _buttonEvents)
+        {
+            HandleButton(e);
+            if (e.down && nextChar < _typed.Count && IsTypingKey(e.code) && typing is { } field) field.TakeChar(_typed[nextChar++]);
+        }
+        if (nextChar < _typed.Count && typing is { } rest) rest.TakeText(_typed, nextChar);
         if (!usingKeys) return;
         RepeatHeld();
         FollowTopScreen();
@@ -76,7 +101,11 @@ public sealed partial class EventSystem
     /// closes. Over the play area with nothing to come back to, nothing takes it.
     void FollowTopScreen()
     {
-        if (focused != null && CanFocus(focused) && InTopScreen(focused)) return;
+        if (focused != null && Holds(focused) && InTopScreen(focused))
+        {
+            if (_byDefault && focused.focusRole != FocusRole.Main && PickDefault() is { focusRole: FocusRole.Main } main) FocusDefault(main);
+            return;
+        }
         for (int i = _returnTo.Count - 1; i >= 0; i--)
         {
             var back = _returnTo[i];
@@ -93,7 +122,7 @@ public sealed partial class EventSystem
             if (_returnTo.Count >= 8) _returnTo.RemoveAt(0);
             _returnTo.Add(focused);
         }
-        SetFocus(next);
+        FocusDefault(next);
     }
 
     bool PlayAreaAtMiddle()
@@ -114,6 +143,8 @@ public sealed partial class EventSystem
         if (!_held.Add(e.code)) return; // key repeat
         usingKeys = true;
         lastDevice = e.code.device;
+        // A field that has the focus takes its editing keys, and the keys that type, first.
+        if (typing is { } field && field.TakeKey(e.code, ShiftHeld, CtrlHeld)) return;
         if (captureNext != null)
         {
             var capture = captureNext;
@@ -129,7 +160,7 @@ public sealed partial class EventSystem
         if (NavigationKeys.Has(nav.finger, e.code) && Finger(e.code)) return;
         if (NavigationKeys.Has(nav.back, e.code))
         {
-            onBack.Invoke();
+            Back(e.code);
             // Back with no popup open puts the ring away, so pad A drives again.
             if (PlayAreaAtMiddle()) { SetFocus(null); _returnTo.Clear(); }
             return;
@@ -177,7 +208,7 @@ public sealed partial class EventSystem
         // A key that also presses (pad A) presses the button with the ring even over the play
         // area: a pad has no other way to press one there. Back drops the ring to drive again.
         bool overPlayArea = PlayAreaAtMiddle();
-        if (focused != null && CanFocus(focused) && (NavigationKeys.Has(navigation.submit, code) || !overPlayArea))
+        if (focused != null && Holds(focused) && (NavigationKeys.Has(navigation.submit, code) || !overPlayArea))
         {
             _fingerHeld[code] = -1;
             Submit(focused);
@@ -189,7 +220,7 @@ public sealed partial class EventSystem
             if (PickDefault() is { } first)
             {
                 _fingerHeld[code] = -1;
-                SetFocus(first);
+                FocusDefault(first);
                 return true;
             }
         }
@@ -202,8 +233,8 @@ public sealed partial class EventSystem
 
     void SubmitOrFocus()
     {
-        if (focused != null && CanFocus(focused)) Submit(focused);
-        else SetFocus(PickDefault());
+        if (focused != null && Holds(focused)) Submit(focused);
+        else FocusDefault(PickDefault());
     }
 
     /// Presses the element as a click in its middle would: down, up and click to its handlers.
@@ -219,8 +250,20 @@ public sealed partial class EventSystem
         Send<IPointerClickHandler>(data.pointerPress, data, static (h, d) => h.OnPointerClick(d));
     }
 
-    /// Puts the focus on a button (or none).
+    /// Puts the focus on a button (or none), as the player's own move.
     public void SetFocus(Selectable? s)
+    {
+        _byDefault = false;
+        Place(s);
+    }
+
+    void FocusDefault(Selectable? s)
+    {
+        Place(s);
+        _byDefault = true;
+    }
+
+    void Place(Selectable? s)
     {
         if (focused == s) return;
         focused = s;
@@ -229,9 +272,14 @@ public sealed partial class EventSystem
     }
 
     /// Shown, interactable, and reached by a click at its middle.
-    public bool CanFocus(Selectable s)
+    public bool CanFocus(Selectable s) => s.IsInteractable() && Reachable(s);
+
+    /// The focused button keeps the focus while it is still there to see, pressable or not.
+    bool Holds(Selectable s) => s == focused ? s.isActiveAndEnabled && Reachable(s) : CanFocus(s);
+
+    bool Reachable(Selectable s)
     {
-        if (!s.IsInteractable() || !s.gameObject.activeInHierarchy) return false;
+        if (!s.gameObject.activeInHierarchy || s.focusRole == FocusRole.Skip) return false;
         var rt = s.GetComponent<RectTransform>();
         if (rt == null || rt._rect.width <= 0 || rt._rect.height <= 0 || rt._alpha <= 0.01f) return false;
         var hit = RaycastTop(rt.screenCenter);
@@ -276,20 +324,25 @@ public sealed partial class EventSystem
         return rt._rect.width * rt._rect.height * opacity;
     }
 
-    /// Where the focus lands first on a screen: its largest button (the main action, as a rule),
-    /// the first in reading order on a tie (the top row of a list).
-    /// Buttons on the play area's own canvas come before those of other canvases (a banner).
+    /// Where the focus lands first on a screen: its main action; without one marked, its largest
+    /// button, the first in reading order on a tie (the top row of a list). Never a button marked
+    /// never-first (an advertisement). Buttons on the play area's own canvas come before those
+    /// of other canvases.
     Selectable? PickDefault()
     {
         Selectable? best = null;
         float bestArea = -1;
-        bool bestHome = false;
+        bool bestHome = false, bestMain = false;
         var home = fingerArea?.GetComponentInParent<Canvas>();
         foreach (var s in FocusCandidates())
         {
+            if (s.focusRole == FocusRole.NeverFirst) continue;
             bool isHome = home == null || s.GetComponentInParent<Canvas>() == home;
             if (bestHome && !isHome) continue;
-            if (isHome && !bestHome) { best = null; bestHome = true; }
+            if (isHome && !bestHome) { best = null; bestHome = true; bestMain = false; }
+            bool isMain = s.focusRole == FocusRole.Main;
+            if (bestMain && !isMain) continue;
+            if (isMain && !bestMain) { best = null; bestMain = true; }
             float a = Area(s);
             if (best == null || a > bestArea * 1.05f || a > bestArea * 0.95f && ReadsBefore(s, best)) { best = s; bestArea = a; }
         }
@@ -300,7 +353,7 @@ public sealed partial class EventSystem
     /// preferring those in line.
     void Move(Vector2 dir)
     {
-        if (focused == null || !CanFocus(focused)) { SetFocus(PickDefault()); return; }
+        if (focused == null || !Holds(focused)) { FocusDefault(PickDefault()); return; }
         var from = CentreOf(focused);
         Selectable? best = null;
         float bestScore = float.MaxValue;
@@ -356,6 +409,8 @@ public sealed partial class EventSystem
     void Step(int by)
     {
         var list = FocusCandidates();
+        // A greyed-out button with the focus still has its place in the order.
+        if (focused != null && !list.Contains(focused) && Holds(focused) && InTopScreen(focused)) list.Add(focused);
         if (list.Count == 0) { SetFocus(null); return; }
         list.Sort(s_readingOrder);
         int i = focused == null ? -1 : list.IndexOf(focused);

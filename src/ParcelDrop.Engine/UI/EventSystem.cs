@@ -9,6 +9,8 @@ public sealed class PointerEventData
     public Vector2 position;
     public Vector2 delta;
     public Vector2 pressPosition;
+    /// Wheel notches of a scroll, positive away from the player (zoom in).
+    public float scrollDelta;
     public GameObject? pointerPress;
     public bool dragging;
     /// Set by a handler to stop the event from reaching parents.
@@ -22,11 +24,14 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData e);
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+/// The mouse wheel turned over the element.
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
 
-public enum PointerPhase { Down, Move, Up }
+public enum PointerPhase { Down, Move, Up, Scroll }
 
-/// A raw pointer event from the host (mouse, touch, the Space key, a gamepad button).
-public readonly record struct PointerEvent(int id, PointerPhase phase, Vector2 position);
+/// A raw pointer event from the host (mouse, touch, the Space key, a gamepad button); a scroll
+/// carries its wheel notches.
+public readonly record struct PointerEvent(int id, PointerPhase phase, Vector2 position, float scroll = 0f);
 
 /// Where pointer events come from: the window's input, or a test script.
 public interface IPointerSource
@@ -45,6 +50,7 @@ public sealed class ScriptedPointer : IPointerSource
     public void Down(Vector2 p, int id = 0) => _queued.Enqueue(new PointerEvent(id, PointerPhase.Down, p));
     public void Move(Vector2 p, int id = 0) => _queued.Enqueue(new PointerEvent(id, PointerPhase.Move, p));
     public void Up(Vector2 p, int id = 0) => _queued.Enqueue(new PointerEvent(id, PointerPhase.Up, p));
+    public void Scroll(Vector2 p, float notches) => _queued.Enqueue(new PointerEvent(0, PointerPhase.Scroll, p, notches));
     public void Back() => _back = true;
     public void Poll(List<PointerEvent> events) { while (_queued.Count > 0) events.Add(_queued.Dequeue()); }
     public bool BackPressed() { bool b = _back; _back = false; return b; }
@@ -63,6 +69,9 @@ public sealed partial class EventSystem : IRuntimeSystem
 
     /// Escape: close the top popup, or whatever back means where the game is.
     public readonly EventList onBack = new();
+    /// The back press onBack is handling: the screen that acts on it uses it up, so the screens
+    /// beneath it (uncovered by that very press) let it be.
+    public readonly ButtonPress backPress = new();
     /// Raised on every press and release anywhere, after routing (the controls listen here too).
     public readonly EventList<PointerEventData> onAnyPointerDown = new(), onAnyPointerUp = new();
 
@@ -84,7 +93,7 @@ public sealed partial class EventSystem : IRuntimeSystem
     {
         if (source != null)
         {
-            if (source.BackPressed()) { LayoutCanvases(); onBack.Invoke(); }
+            if (source.BackPressed()) { LayoutCanvases(); Back(InputCode.Key(KeyNames.Escape)); }
             _events.Clear();
             source.Poll(_events);
             if (_events.Count > 0)
@@ -99,6 +108,13 @@ public sealed partial class EventSystem : IRuntimeSystem
             }
         }
         PollButtons();
+    }
+
+    void Back(InputCode code)
+    {
+        backPress.code = code;
+        backPress.used = false;
+        onBack.Invoke();
     }
 
     /// Lets go of every pointer (focus loss), so nothing stays pressed.
@@ -124,6 +140,8 @@ public sealed partial class EventSystem : IRuntimeSystem
                 var data = new PointerEventData { pointerId = e.id, position = e.position, pressPosition = e.position };
                 _pointers[e.id] = data;
                 var hit = RaycastTop(e.position);
+                // A press beside the field being typed in stops the typing.
+                if (focused is TextInput field && (hit == null || !hit.transform.IsChildOf(field.transform))) SetFocus(null);
                 data.pointerPress = hit == null ? null : Send<IPointerDownHandler>(hit, data, static (h, d) => h.OnPointerDown(d));
                 // Drags go to what can drag, even if the press landed on a child that cannot.
                 data.pointerPress ??= hit == null ? null : FindHandler<IDragHandler>(hit);
@@ -165,8 +183,22 @@ public sealed partial class EventSystem : IRuntimeSystem
                 onAnyPointerUp.Invoke(data);
                 break;
             }
+            case PointerPhase.Scroll:
+            {
+                // The wheel goes to what is under the mouse, held or not.
+                var hit = RaycastTop(e.position);
+                if (hit == null) return;
+                _scroll.pointerId = e.id;
+                _scroll.position = e.position;
+                _scroll.scrollDelta = e.scroll;
+                _scroll.used = false;
+                Send<IScrollHandler>(hit, _scroll, static (h, d) => h.OnScroll(d));
+                break;
+            }
         }
     }
+
+    readonly PointerEventData _scroll = new();
 
     /// The top-most raycast target under a screen point, across canvases.
     public GameObject? RaycastTop(Vector2 screen)

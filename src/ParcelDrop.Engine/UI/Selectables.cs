@@ -2,11 +2,25 @@ using System.Numerics;
 
 namespace ParcelDrop.Engine;
 
+/// How keyboard and pad focus treats a button.
+public enum FocusRole
+{
+    /// A stop; the first focus of its screen when it is the largest there.
+    Normal,
+    /// The screen's main action: where the focus lands first.
+    Main,
+    /// A stop, but never where the focus lands by itself (an advertisement, a choice that loses something).
+    NeverFirst,
+    /// Never a stop (a banner): only a click reaches it.
+    Skip,
+}
+
 /// A UI element that can be pressed. A non-interactable one (or one under a non-interactable
 /// canvas group) ignores presses and shows its grey look.
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
 {
     public bool interactable = true;
+    public FocusRole focusRole = FocusRole.Normal;
     /// The graphic that shows the pressed and disabled looks (the object's own by default).
     public Graphic? targetGraphic;
     public float pressedScale = 0.94f;

@@ -4,7 +4,9 @@ namespace ParcelDrop.Ads;
 
 /// The desktop's ad network: loads take time and may not fill, and advertisements are real
 /// screens in the window, drawn above everything. A rewarded video pays only once its countdown
-/// has run out. It runs on the game's unscaled clock, so headless runs resolve on virtual time.
+/// has run out. Interstitials are frequency-capped on the network's side, as real networks do.
+/// It runs on the game's unscaled clock, so headless runs resolve on virtual time, and draws
+/// from its own generator, never the game's.
 public sealed class LocalAdNetwork : IMediationSdk
 {
     public readonly LocalAdSettings settings;
@@ -54,6 +56,14 @@ public sealed class LocalAdNetwork : IMediationSdk
     public string viewPath = "ads/LocalAds.json";
 
     public int shownInterstitials { get; private set; }
+    /// Interstitial requests the cap turned down in this process.
+    public int cappedInterstitials { get; private set; }
+    /// The network's own count of interstitial requests since the install.
+    public const string RequestsKey = "local_ad_network_interstitial_requests";
+    // Cap bookkeeping, in seconds of unscaled time since the start.
+    int _sinceShown = int.MaxValue;
+    double _lastShown = double.NegativeInfinity, _lastClosed = double.NegativeInfinity, _lastSceneLoad = double.NegativeInfinity;
+    static double Now => Runtime.HasCurrent ? Runtime.Current.Clock.unscaledTime : 0;
     public int shownRewarded { get; private set; }
     public bool bannerVisible => _bannerVisible && _bannerLoaded;
     public bool closeAvailable => showing != Showing.None && elapsed >= CloseAfter;
@@ -106,11 +116,39 @@ public sealed class LocalAdNetwork : IMediationSdk
             _reports.Enqueue(() => InterstitialShowFailed?.Invoke("509 no advertisement to show"));
             return;
         }
+        if (CapRefusal() is { } refusal)
+        {
+            cappedInterstitials++;
+            Log.Info($"[Ads] interstitial capped ({placement}): {refusal}");
+            // The loaded advertisement stays ready for a later request, as a capped placement's does.
+            _reports.Enqueue(() => InterstitialShowFailed?.Invoke("524 placement capped"));
+            return;
+        }
         _interstitialReady = false;
+        _sinceShown = 0;
+        _lastShown = Now;
         Open(Showing.Interstitial);
         shownInterstitials++;
+        Log.Info($"[Ads] interstitial shown ({placement}, {shownInterstitials} this session)");
         _reports.Enqueue(() => { InterstitialOpened?.Invoke(); InterstitialShowSucceeded?.Invoke(); });
     }
+
+    /// Counts the request (since the install, under the network's own key, and since the last
+    /// one shown) and says why the cap turns it down, or null.
+    string? CapRefusal()
+    {
+        int installCount = 1;
+        if (Prefs.IsOpen)
+        {
+            installCount = Math.Max(0, Prefs.GetInt(RequestsKey, 0)) + 1;
+            Prefs.SetInt(RequestsKey, installCount);
+        }
+        if (_sinceShown < int.MaxValue) _sinceShown++;
+        return (settings.cap ?? new LocalAdCap()).Refusal(installCount, _sinceShown, Now, _lastShown, _lastClosed, _lastSceneLoad);
+    }
+
+    /// A scene has been loaded (a restart, a Collect): the cap keeps a quiet spell after it.
+    public void NoteSceneLoad() => _lastSceneLoad = Now;
 
     public void ShowRewardedVideo(string placement)
     {
@@ -171,6 +209,7 @@ public sealed class LocalAdNetwork : IMediationSdk
         _view?.CloseScreen();
         if (kind == Showing.Interstitial)
         {
+            _lastClosed = Now;
             _reports.Enqueue(() => InterstitialClosed?.Invoke());
             return;
         }

@@ -18,11 +18,13 @@ public sealed class LocalAdSettings
     public float closeAfter { get; set; } = 3f;
     /// Seconds a rewarded video must run to earn its reward.
     public float rewardedSeconds { get; set; } = 8f;
-    [JsonConverter(typeof(JsonStringEnumConverter))]
+    [JsonConverter(typeof(FailureConverter))]
     public Failure fail { get; set; } = Failure.None;
     /// Closes advertisements by itself, as a viewer who watches to the end would: for headless
     /// runs and the autoplay bot.
     public bool autoClose { get; set; }
+    /// The network's own pacing of interstitials.
+    public LocalAdCap cap { get; set; } = new();
 
     static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -63,9 +65,12 @@ public sealed class LocalAdSettings
         interstitialSeconds = Checked(source, "interstitialSeconds", interstitialSeconds, 0f, MaxSeconds, 5f);
         closeAfter = Checked(source, "closeAfter", closeAfter, 0f, MaxSeconds, 3f);
         rewardedSeconds = Checked(source, "rewardedSeconds", rewardedSeconds, 0f, MaxSeconds, 8f);
+        // "cap": null in the file means the defaults, not no cap.
+        cap ??= new LocalAdCap();
+        cap.Clamp(source);
     }
 
-    static float Checked(string source, string name, float v, float min, float max, float def)
+    internal static float Checked(string source, string name, float v, float min, float max, float def)
     {
         if (!float.IsFinite(v)) { Log.Warning($"[Ads] {source}: {name} {v} is not a number; using {def}"); return def; }
         if (v < min || v > max)
@@ -77,12 +82,31 @@ public sealed class LocalAdSettings
         return v;
     }
 
-    /// Only the written names ("late-reward" or "LateReward"), never a number.
+    /// ads.json's "fail" read as the command line reads it: one name, never a list that enum
+    /// parsing would join into another mode. A number stays a number, checked by Load.
+    sealed class FailureConverter : JsonConverter<Failure>
+    {
+        public override Failure Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int n)) return (Failure)n;
+            var text = reader.TokenType == JsonTokenType.String ? reader.GetString() ?? "" : reader.TokenType.ToString();
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+            if (TryParseFailure(text, out var f)) return f;
+            Log.Warning($"[Ads] ads.json: fail \"{text}\" is not one failure mode ({string.Join(", ", FailureNames)}); using none");
+            return Failure.None;
+        }
+
+        public override void Write(Utf8JsonWriter writer, Failure value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
+    }
+
+    /// Only one of the written names ("late-reward" or "LateReward"): never a number, and never a
+    /// list, which enum parsing would join into another mode.
     public static bool TryParseFailure(string text, out Failure f)
     {
         f = Failure.None;
         var bare = text.Replace("-", "");
-        if (bare.Length == 0 || !char.IsLetter(bare[0])) return false;
+        if (bare.Length == 0) return false;
+        foreach (char ch in bare) if (!char.IsAsciiLetter(ch)) return false;
         return Enum.TryParse(bare, ignoreCase: true, out f) && Enum.IsDefined(f);
     }
 }

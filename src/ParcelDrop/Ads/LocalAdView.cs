@@ -19,8 +19,13 @@ public sealed class LocalAdView : Component
     int _shownSecond = -1;
     LocalAdNetwork.Showing _kind;
 
+    Action<SceneInfo>? _onSceneLoaded;
+
     protected override void Awake()
     {
+        // The view outlives every scene, so it is where the network hears of scene loads.
+        _onSceneLoaded = _ => network?.NoteSceneLoad();
+        Runtime.Current.Scenes.sceneLoaded.Add(_onSceneLoaded);
         closeButton?.onClick.Add(() => network?.Close());
         adButton?.onClick.Add(() => network?.ClickAd());
         bannerButton?.onClick.Add(() => network?.ClickBanner());
@@ -28,12 +33,17 @@ public sealed class LocalAdView : Component
         banner?.SetActive(false);
     }
 
+    protected override void OnDestroy()
+    {
+        if (_onSceneLoaded != null && Runtime.HasCurrent) Runtime.Current.Scenes.sceneLoaded.Remove(_onSceneLoaded);
+    }
+
     protected override void Update() => network?.Tick(Time.unscaledDeltaTime);
 
     public void SetBanner(bool on)
     {
         if (banner == null) return;
-        if (on && !banner.activeSelf && bannerText != null && slogans.Length > 0) bannerText.text = slogans[_ad % slogans.Length];
+        if (on && !banner.activeSelf && bannerText != null && slogans.Length > 0) bannerText.text = slogans[_ad % slogans.Length].Translate(this);
         banner.SetActive(on);
     }
 
@@ -42,8 +52,8 @@ public sealed class LocalAdView : Component
         _kind = kind;
         _ad++;
         _shownSecond = -1;
-        if (productText != null && products.Length > 0) productText.text = products[_ad % products.Length];
-        if (sloganText != null && slogans.Length > 0) sloganText.text = slogans[_ad % slogans.Length];
+        if (productText != null && products.Length > 0) productText.text = products[_ad % products.Length].Translate(this);
+        if (sloganText != null && slogans.Length > 0) sloganText.text = slogans[_ad % slogans.Length].Translate(this);
         closeButton?.gameObject.SetActive(false);
         Progress(0, seconds, false, false);
         screen?.SetActive(true);

@@ -30,6 +30,8 @@ public sealed partial class Game : Component
     public GameLevel? level;
 
     public readonly EventList onMoneyUpdated = new();
+    /// Raised after any upgrade level is stored, whoever changed it (a card, a prize, the dev pane).
+    public readonly EventList onUpgradesUpdated = new();
 
     protected override void Awake()
     {
@@ -65,7 +67,11 @@ public sealed partial class Game : Component
     public int GetUpgradeLevel(UpgradeUI.UpgradeType type, bool defaultEnvironment = false)
         => Save.GetUpgradeLevel((int)type, defaultEnvironment ? "" : environment);
 
-    public void SetUpgradeLevel(UpgradeUI.UpgradeType type, int lvl) => Save.SetUpgradeLevel((int)type, lvl, environment);
+    public void SetUpgradeLevel(UpgradeUI.UpgradeType type, int lvl)
+    {
+        Save.SetUpgradeLevel((int)type, lvl, environment);
+        onUpgradesUpdated.Invoke();
+    }
 
     /// A level never goes below 1.
     public void ChangeUpgradeLevel(UpgradeUI.UpgradeType type, int diffLevel)

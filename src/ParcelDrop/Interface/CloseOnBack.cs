@@ -22,12 +22,16 @@ public sealed class CloseOnBack : Component
 
     void Back()
     {
+        // A screen above this one closed on this very press.
+        var events = _events;
+        if (events == null || events.backPress.used) return;
         if (popup != null && !popup.isShown || button == null || !button.gameObject.activeInHierarchy || !button.IsInteractable()) return;
         // Only the screen on top goes back: under another popup, a press on the button lands on
         // that popup instead. (Its own dimmer counts as its own, while the panel still pops in.)
         var at = button.GetComponent<RectTransform>()?.screenCenter;
-        var hit = at is { } p ? _events?.RaycastTop(p) : null;
+        var hit = at is { } p ? events.RaycastTop(p) : null;
         if (hit != null && !hit.transform.IsChildOf(popup != null ? popup.transform : transform)) return;
+        events.backPress.Use();
         button.onClick.Invoke();
     }
 

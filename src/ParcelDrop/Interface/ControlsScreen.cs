@@ -108,8 +108,8 @@ public sealed class ControlsScreen : Component
         {
             var a = InputBindings.Actions[i];
             bool waiting = i == _listening;
-            if (i < keyTexts.Length) keyTexts[i].text = waiting ? waitingMark : b.Key(a).DisplayName;
-            if (i < padTexts.Length) padTexts[i].text = waiting ? waitingMark : b.Pad(a).DisplayName;
+            if (i < keyTexts.Length) keyTexts[i].text = waiting ? waitingMark : ControlNames.Name(b.Key(a));
+            if (i < padTexts.Length) padTexts[i].text = waiting ? waitingMark : ControlNames.Name(b.Pad(a));
         }
         if (hintText != null) hintText.text = _listening >= 0 ? listeningHint : idleHint;
     }

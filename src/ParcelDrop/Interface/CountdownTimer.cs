@@ -13,7 +13,12 @@ public sealed class CountdownTimer : Component
     public DateTime endTime;
     public float secondsToEnd, lastSecondsToEnd;
     public int daysFormat = -1;
-    bool _formatTaken;
+    /// Days then hours, for a wait too long for hours, minutes and seconds.
+    public string daysHoursFormat = DaysHours;
+    public const string DaysHours = "{0}d {1}h";
+    /// From this many hours on, a wait shows in days and hours whatever daysFormat says, so it fits.
+    public const int MaxHours = 100;
+    bool _formatTaken, _daysTaken;
 
     static DateTime now() => WallClock.Now;
 
@@ -43,19 +48,22 @@ public sealed class CountdownTimer : Component
         lastSecondsToEnd = secondsToEnd;
     }
 
-    /// "{0:D2}:{1:D2}:{2:D2}" with total hours, or "{0:D2}d {1:D2}h" beyond daysFormat days.
-    public static string Format(double seconds, int daysFormat)
+    /// "{0:D2}:{1:D2}:{2:D2}" with total hours; days and hours (two digits each, in the given
+    /// format) beyond daysFormat days, or from MaxHours hours on.
+    public static string Format(double seconds, int daysFormat, string daysHours = DaysHours)
     {
         var s = TimeSpan.FromSeconds(Math.Max(0, Math.Floor(seconds)));
-        if (daysFormat < 0 || s.Days <= daysFormat)
-            return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", (int)s.TotalHours, s.Minutes, s.Seconds);
-        return string.Format(CultureInfo.InvariantCulture, "{0:D2}d {1:D2}h", s.Days, s.Hours);
+        var inv = CultureInfo.InvariantCulture;
+        if ((daysFormat < 0 || s.Days <= daysFormat) && s.TotalHours < MaxHours)
+            return string.Format(inv, "{0:D2}:{1:D2}:{2:D2}", (int)s.TotalHours, s.Minutes, s.Seconds);
+        return string.Format(inv, daysHours, s.Days.ToString("D2", inv), s.Hours.ToString("D2", inv));
     }
 
     void WriteText()
     {
         if (timerText == null) return;
-        var t = Format(secondsToEnd, daysFormat);
+        if (!_daysTaken) { _daysTaken = true; daysHoursFormat = daysHoursFormat.Translate(); }
+        var t = Format(secondsToEnd, daysFormat, daysHoursFormat);
         if (useFormat)
         {
             if (!_formatTaken) { _formatTaken = true; format = timerText.format.Translate(); }

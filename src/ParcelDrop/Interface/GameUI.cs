@@ -77,6 +77,11 @@ public sealed class GameUI : Component
         prestigeCounter?.HandleLevelLoaded();
         if (garage != null) StartRoutine(garage.PreparePictures());
         BuildStartupQueue().Execute();
+        if (SettingsScreen.reopenAfterLoad)
+        {
+            SettingsScreen.reopenAfterLoad = false;
+            settings?.Show();
+        }
     }
 
     public static UiTaskQueue BuildStartupQueue() => new UiTaskQueue()

@@ -97,9 +97,17 @@ public sealed class InputBindings
         if (!Prefs.HasKey(PrefsKey)) return Defaults();
         var s = Prefs.GetString(PrefsKey);
         if (TryParse(s, out var b)) return b;
-        Log.Warning($"[Controls] the stored controls \"{s}\" cannot be read; using the default keys");
+        // Every scene loads the mapping: said once per start, with the start of the text only.
+        if (s_warnedAbout != s)
+        {
+            s_warnedAbout = s;
+            var shown = s.Length > 40 ? s[..40] + "…" : s;
+            Log.Warning($"[Controls] the stored controls (\"{shown}\", {s.Length} characters) cannot be read; using the default keys");
+        }
         return Defaults();
     }
+
+    static string? s_warnedAbout;
 
     public void Save()
     {

@@ -42,7 +42,7 @@ public sealed class KeyHint : Component
     {
         var inv = CultureInfo.InvariantCulture;
         if (device == InputDevice.Pad)
-            return string.Format(inv, format, "Pad ↑↓←→", PadNames.Name(PadNames.A), b.Pad(ControlAction.Back).DisplayName, b.Pad(ControlAction.Drive).DisplayName);
-        return string.Format(inv, format, "↑↓←→ Tab", KeyNames.Name(KeyNames.Enter), b.Key(ControlAction.Back).DisplayName, b.Key(ControlAction.Drive).DisplayName);
+            return string.Format(inv, format, ControlNames.Pad("↑↓←→"), ControlNames.Name(InputCode.Pad(PadNames.A)), ControlNames.Name(b.Pad(ControlAction.Back)), ControlNames.Name(b.Pad(ControlAction.Drive)));
+        return string.Format(inv, format, "↑↓←→ Tab", KeyNames.Name(KeyNames.Enter), ControlNames.Name(b.Key(ControlAction.Back)), ControlNames.Name(b.Key(ControlAction.Drive)));
     }
 }

@@ -42,6 +42,20 @@ public sealed class CustomizationManager : Component
         currentItem = item;
     }
 
+    /// Whether some vehicle has this id (GetItem falls back to the default vehicle when none has).
+    public bool HasItem(string id)
+    {
+        foreach (var c in collections)
+            foreach (var item in c.items)
+                if (item.id == id) return true;
+        if (hiddenCollection != null)
+            foreach (var item in hiddenCollection.items)
+                if (item.id == id) return true;
+        foreach (var item in unusedItems)
+            if (item.id == id) return true;
+        return false;
+    }
+
     public CustomizationItem? GetItem(string id)
     {
         foreach (var c in collections)

@@ -255,6 +255,8 @@ public sealed class GarageScreen : Component, IMenuScreen, IStartupScreen
     }
 
     /// The prize draw: spends a ticket and lands on a random drawable vehicle of the prize page.
+    /// The ticket is spent in the same save as the vehicle is won, when the highlight ends: a game
+    /// that stops during the draw keeps its ticket and draws again at the next start.
     public void Draw()
     {
         if (_drawing || !HasTickets()) return;
@@ -264,20 +266,26 @@ public sealed class GarageScreen : Component, IMenuScreen, IStartupScreen
             prizeGameButton.interactable = false;
             prizeGameButton.transform.TweenScale(0f, 0.2f);
         }
-        Store!.SetPrizeGameTickets(Store.GetPrizeGameTickets() - 1);
         var candidates = new List<GarageItemUI>();
         var page = PrizeGamePage();
         if (page != null)
             foreach (var s in page.items) if (s.isDrawable) candidates.Add(s);
         lastDrawSteps.Clear();
         lastDrawWaits.Clear();
-        if (candidates.Count == 0) { UpdateSelected(); UpdateButtonsAndHeader(); return; }
+        if (candidates.Count == 0)
+        {
+            SpendTicket();
+            UpdateSelected();
+            UpdateButtonsAndHeader();
+            return;
+        }
         if (candidates.Count == 1)
         {
             Haptic(Audio.HapticFeedbackType.Success);
             Unlock(candidates[0]);
             return;
         }
+        _drawing = true;
         _draw = StartRoutine(Highlight(candidates));
     }
 
@@ -311,14 +319,21 @@ public sealed class GarageScreen : Component, IMenuScreen, IStartupScreen
 
     static void Haptic(Audio.HapticFeedbackType type) => Game.current?.vibro?.Vibrate(type);
 
+    static void SpendTicket() => Store!.SetPrizeGameTickets(Store.GetPrizeGameTickets() - 1);
+
+    /// The draw's outcome: the ticket, the first-win attempt and the vehicle reach the disk in one save.
     void Unlock(GarageItemUI slot)
     {
         var item = slot.data!;
         slot.transform.localScale = new System.Numerics.Vector3(1.25f);
         slot.transform.TweenScale(1f, 0.65f);
         var store = Store!;
-        if (store.GetFirstItemUnlockOnAttempt() <= 0) store.SetFirstItemUnlockOnAttempt(Math.Max(1, store.GetAttempt()));
-        store.UnlockCustomizationItem(item.id);
+        using (Save.SaveManager.BeginBatch())
+        {
+            SpendTicket();
+            if (store.GetFirstItemUnlockOnAttempt() <= 0) store.SetFirstItemUnlockOnAttempt(Math.Max(1, store.GetAttempt()));
+            store.UnlockCustomizationItem(item.id);
+        }
         selected = item;
         ShowDecide(item);
     }

@@ -6,7 +6,8 @@ using ParcelDrop.Interface;
 namespace ParcelDrop.Progression;
 
 /// A held lootbox: counts down to the moment it can be opened, then bounces until pressed.
-/// Every lootbox button of the scene shows the same count and wait.
+/// Every lootbox button of the scene shows the same count and wait. A press while it counts
+/// down says when it opens.
 public sealed class LootboxButton : Component
 {
     /// Eight hours between two openings.
@@ -19,17 +20,56 @@ public sealed class LootboxButton : Component
     public ScaleBounce? bouncer;
     public FlareUI? flare;
     [NotSerialized] public string readyText = "";
+    /// Shown for a few seconds after a press while the box still counts down; optional.
+    public Text? waitNote;
+    /// What shows and hides with the note (its panel); the note's own object by default.
+    public GameObject? waitNotePanel;
+    public string waitFormat = "Opens in {0}";
+    public float waitNoteSeconds = 2.5f;
     /// Raised after a press opened a lootbox.
     public readonly EventList onOpened = new();
 
-    bool _set;
+    bool _set, _ready;
+    double _noteUntil;
 
-    public bool isReady => button != null && button.interactable;
+    public bool isReady => button != null && _ready;
+    public bool isWaitNoteShown => NotePanel != null && NotePanel.activeSelf;
+    GameObject? NotePanel => waitNotePanel ?? waitNote?.gameObject;
 
     protected override void Awake()
     {
-        button?.onClick.Add(Open);
+        button?.onClick.Add(Press);
         if (timer?.timerText != null) readyText = timer.timerText.text;
+        NotePanel?.SetActive(false);
+    }
+
+    void Press()
+    {
+        if (_ready) Open();
+        else ShowWait();
+    }
+
+    /// "Opens in 07:59:58"
+    void ShowWait()
+    {
+        var game = Game.current;
+        if (waitNote == null || game == null) return;
+        double left = (game.Save.GetLootboxOpenTime() - WallClock.Now).TotalSeconds;
+        var days = (timer?.daysHoursFormat ?? CountdownTimer.DaysHours).Translate();
+        waitNote.text = string.Format(CultureInfo.InvariantCulture, waitFormat.Translate(), CountdownTimer.Format(left, -1, days));
+        NotePanel!.SetActive(true);
+        _noteUntil = Time.realtimeSinceStartup + waitNoteSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (isWaitNoteShown && (_ready || Time.realtimeSinceStartup >= _noteUntil)) NotePanel!.SetActive(false);
+    }
+
+    // The box takes presses while it waits (to say how long), but keeps its grey waiting look.
+    protected override void LateUpdate()
+    {
+        if (!_ready && button?.targetGraphic != null) button.targetGraphic.grayscale = true;
     }
 
     protected override void Start() => SetUp();
@@ -57,7 +97,7 @@ public sealed class LootboxButton : Component
 
     void SetTime(DateTime openTime)
     {
-        if (button != null) button.interactable = false;
+        _ready = false;
         bouncer?.StopScale();
         flare?.StopMove();
         if (timer != null) timer.SetEndDate(openTime, Ready);
@@ -68,7 +108,7 @@ public sealed class LootboxButton : Component
     {
         bouncer?.StartScale();
         flare?.StartMove(1f);
-        if (button != null) button.interactable = true;
+        _ready = true;
         if (timer?.timerText != null) timer.timerText.text = readyText.Translate();
     }
 

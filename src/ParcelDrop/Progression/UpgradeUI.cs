@@ -45,9 +45,15 @@ public sealed class UpgradeUI : Component
         if (icon != null) _iconColor = icon.color;
         UpdateLevelAndPrice();
         Game.current?.onMoneyUpdated.Add(UpdateLevelAndPrice);
+        // A level won elsewhere (a New Year card) raises this card's price as a purchase would.
+        Game.current?.onUpgradesUpdated.Add(UpdateLevelAndPrice);
     }
 
-    protected override void OnDestroy() => Game.current?.onMoneyUpdated.Remove(UpdateLevelAndPrice);
+    protected override void OnDestroy()
+    {
+        Game.current?.onMoneyUpdated.Remove(UpdateLevelAndPrice);
+        Game.current?.onUpgradesUpdated.Remove(UpdateLevelAndPrice);
+    }
 
     public bool IsInteractable() => isRewarded || (Game.current?.GetMoney() ?? 0) >= price;
 
@@ -68,7 +74,12 @@ public sealed class UpgradeUI : Component
         priceText?.gameObject.SetActive(!isRewarded);
         rewarded?.SetActive(isRewarded);
         bool usable = IsInteractable();
-        if (button != null) button.interactable = usable;
+        if (button != null)
+        {
+            button.interactable = usable;
+            // The free level is an advertisement: the focus never lands on it by itself.
+            button.focusRole = isRewarded ? FocusRole.NeverFirst : FocusRole.Normal;
+        }
         if (icon != null) icon.color = usable ? _iconColor : iconDisabledColor;
         var c = usable ? levelAndPriceColorDefault : levelAndPriceColorDisabled;
         if (levelText != null) levelText.color = c;

@@ -7,7 +7,9 @@ namespace ParcelDrop.Replays;
 
 /// A see-through copy of the vehicle of the level's best run that drives its recorded path beside
 /// the player, pose by pose from the press on. It is built from the model's meshes alone, with no
-/// collider, body or behaviour, so it never touches the run it is shown in.
+/// collider, body or behaviour, so it never touches the run it is shown in. While it is close to
+/// the player's vehicle (at the start both stand on the same spot) it fades out, so the two never
+/// show as one blurred double.
 public sealed class Ghost : Component
 {
     public static readonly Setting<bool> show = new("Replays.ghost", true, "show the best run of the level as a see-through vehicle while driving");
@@ -17,7 +19,13 @@ public sealed class Ghost : Component
     /// The player's choice in the display settings, stored with the save; the setting above can veto it.
     public static bool IsOn => show && (!Prefs.IsOpen || Save.SaveManager.GetSavedBool(SETTING_GHOST, true));
 
+    /// Metres between the ghost and the player's vehicle within which it is hidden, and from which it shows fully.
+    public const float HiddenWithin = 1.5f, ShownFrom = 5f;
+
     Game? _game;
+    MeshRenderer[] _renderers = Array.Empty<MeshRenderer>();
+    float[] _baseAlpha = Array.Empty<float>();
+    float _fade = -1f;
     Replay? _best;
     GameObject? _root;
     PointerInput? _input;
@@ -25,6 +33,8 @@ public sealed class Ghost : Component
 
     public GameObject? root => _root;
     public Replay? best => _best;
+    /// How much of the ghost shows, 0 to 1, from its distance to the player's vehicle.
+    public float fade => Math.Max(0f, _fade);
 
     protected override void Awake()
     {
@@ -50,6 +60,7 @@ public sealed class Ghost : Component
         _input = FindObjectOfType<PointerInput>();
         _input?.onStartInput.Add(HandleStart);
         Place(0f);
+        Fade();
     }
 
     /// The model under an inactive root, so none of its parts wakes up; everything but the meshes goes.
@@ -69,6 +80,9 @@ public sealed class Ghost : Component
             r.color = new Color(Mathf.Lerp(c.r, 0.55f, 0.5f), Mathf.Lerp(c.g, 0.8f, 0.5f), Mathf.Lerp(c.b, 1f, 0.5f), a);
             r.emission = new Color(0.1f, 0.2f, 0.35f, 1f);
         }
+        _renderers = root.GetComponentsInChildren<MeshRenderer>(true);
+        _baseAlpha = new float[_renderers.Length];
+        for (int i = 0; i < _renderers.Length; i++) _baseAlpha[i] = _renderers[i].color.a;
         root.SetActive(true);
         return root;
     }
@@ -89,10 +103,29 @@ public sealed class Ghost : Component
     protected override void LateUpdate()
     {
         if (_root == null) return;
-        if (_pressStep < 0) { Place(0f); return; }
-        // Between steps the pose is blended, so the ghost glides at any frame rate.
-        float t = Time.fixedStepCount - _pressStep + (float)(Runtime.Current.Clock.accumulator / Math.Max(1e-4f, Time.fixedDeltaTime));
-        Place(t);
+        if (_pressStep < 0) Place(0f);
+        else
+        {
+            // Between steps the pose is blended, so the ghost glides at any frame rate.
+            float t = Time.fixedStepCount - _pressStep + (float)(Runtime.Current.Clock.accumulator / Math.Max(1e-4f, Time.fixedDeltaTime));
+            Place(t);
+        }
+        Fade();
+    }
+
+    void Fade()
+    {
+        var vehicle = _game?.vehicle;
+        float f = 1f;
+        if (vehicle != null)
+        {
+            float d = Vector3.Distance(_root!.transform.position, vehicle.transform.position);
+            f = Math.Clamp((d - HiddenWithin) / (ShownFrom - HiddenWithin), 0f, 1f);
+        }
+        if (f == _fade) return;
+        _fade = f;
+        for (int i = 0; i < _renderers.Length; i++) _renderers[i].alpha = _baseAlpha[i] * f;
+        if (_root!.activeSelf != f > 0f) _root.SetActive(f > 0f);
     }
 
     void Place(float step)

@@ -23,6 +23,9 @@ public sealed class Playback : Component
     public static bool isActive => s_replay != null;
     /// Headless: print the run's line when it ends and quit, as the autoplay bot does.
     public static bool quitWhenDone;
+    /// The command line started the replay, so the whole session runs on a scratch save: leaving
+    /// the replay (or a refused one) closes the game rather than playing on where nothing is kept.
+    public static bool leaveQuits;
     /// Raised with the line of the replayed run when it ends.
     public static readonly EventList<string> onFinished = new();
     /// Steps a replay may run past its recorded end before it is called off as diverged.
@@ -55,7 +58,9 @@ public sealed class Playback : Component
     public static string? Begin(Replay r)
     {
         if (s_replay != null) return "another replay is playing";
-        if (r.RefusalReason(int.MaxValue, _ => true) is { } refused) return refused;
+        // Checked here against what is known already (from the results' Replay, the game's levels
+        // and vehicles), and again by the playback's scene when the game was not up yet.
+        if (r.RefusalReason(LevelCount(), HasVehicle(Game.current)) is { } refused) return refused;
         if (r.pressStep < 0) return "it holds no run (nothing was pressed)";
         s_realStore = Prefs.Store;
         Prefs.Store = SaveOf(r);
@@ -67,6 +72,14 @@ public sealed class Playback : Component
         RebuildPool(r);
         Log.Info($"[Replays] playing a run of level {r.level}, vehicle {r.vehicle}, {r.endStep} steps");
         return null;
+    }
+
+    static int LevelCount() => (LevelManagerV2.instance ?? (ILevelManager?)LevelManager.instance)?.GetLevelCount() ?? int.MaxValue;
+
+    static Func<string, bool> HasVehicle(Game? game)
+    {
+        var customization = game?.customization;
+        return id => customization == null || customization.HasItem(id);
     }
 
     /// The tree pool as the run found it, made before the playback's scene adds its own bodies, so
@@ -113,9 +126,7 @@ public sealed class Playback : Component
         _game = Game.current;
         var r = s_replay;
         if (_game == null || r == null) return;
-        int levels = (LevelManagerV2.instance ?? (ILevelManager?)LevelManager.instance)?.GetLevelCount() ?? int.MaxValue;
-        var customization = _game.customization;
-        var refusal = r.RefusalReason(levels, id => customization == null || customization.GetItem(id) != null);
+        var refusal = r.RefusalReason(LevelCount(), HasVehicle(_game));
         if (refusal != null)
         {
             Refuse(refusal);
@@ -138,7 +149,7 @@ public sealed class Playback : Component
     {
         Log.Warning($"[Replays] the replay is not played: {reason}");
         End();
-        if (quitWhenDone)
+        if (quitWhenDone || leaveQuits)
         {
             Console.Error.WriteLine($"ParcelDrop: the replay is not played: {reason}");
             Runtime.Current.Quit(7);

@@ -7,9 +7,9 @@ using ParcelDrop.Interface;
 namespace ParcelDrop.Replays;
 
 /// The bar over a replay in the window: pause, slower and faster (0.25× to 4×), the run's camera or
-/// a free one that orbits the vehicle on a drag, and the way out. The area under the bar takes
-/// every press, so nothing the player clicks reaches the replayed run.
-public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandler
+/// a free one that orbits the vehicle on a drag and zooms on the mouse wheel, and the way out. The
+/// area under the bar takes every press, so nothing the player clicks reaches the replayed run.
+public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandler, IScrollHandler
 {
     public static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f };
     /// The clock's speed through the wait before the run: nothing moves there but the scenery.
@@ -19,6 +19,8 @@ public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandle
     /// Degrees of orbit per screen height dragged.
     public float orbitDegrees = 220f;
     public float orbitDistance = 14f;
+    /// How near and far the wheel takes the free camera, and the share of the distance one notch moves.
+    public float minOrbitDistance = 4f, maxOrbitDistance = 45f, zoomPerNotch = 0.12f;
 
     Playback? _playback;
     int _speed = 2;
@@ -94,6 +96,15 @@ public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandle
         _pitch = Math.Clamp(_pitch - e.delta.Y / h * orbitDegrees, -10f, 80f);
     }
 
+    /// Wheel away from the player: nearer.
+    public void OnScroll(PointerEventData e)
+    {
+        if (!_orbit) return;
+        orbitDistance = Math.Clamp(orbitDistance * MathF.Pow(1f - zoomPerNotch, e.scrollDelta), minOrbitDistance, maxOrbitDistance);
+    }
+
+    public bool isFreeCamera => _orbit;
+
     protected override void LateUpdate()
     {
         bool skip = _playback != null && _playback.isBeforeRun;
@@ -133,9 +144,11 @@ public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandle
         if (fasterButton != null) fasterButton.interactable = _speed < Speeds.Length - 1;
     }
 
-    /// Back to the game: the player's own save is put back and the scene reloaded.
+    /// Back to the game: the player's own save is put back and the scene reloaded; a replay the
+    /// command line started was the whole session, so the game closes.
     public void Exit()
     {
+        if (Playback.leaveQuits) { Runtime.Current.Quit(0); return; }
         Playback.End();
         Game.current?.ReloadScene(false);
     }

@@ -17,6 +17,10 @@ public static class ReplayFile
     const int EarlyBit = 0x80;
     // Counts beyond these are a damaged or hand-made file, not a run.
     const int MaxEvents = 1 << 20, MaxPoses = Replay.MaxPoses, MaxText = 4096;
+    /// A run of the longest kind inflates to well under a megabyte; more is a hand-made file.
+    public const int MaxInflated = 32 << 20;
+    /// The file itself: a few kilobytes for a run, never near this.
+    public const int MaxFileBytes = 16 << 20;
     /// Poses are kept to a millimetre and rotations to 1/32767, well below what the eye sees.
     const float PositionUnit = 0.001f, RotationUnit = 32767f;
 
@@ -104,7 +108,11 @@ public static class ReplayFile
         if (Fnv(data) != sum) { error = "the file was changed after it was written (its checksum does not match)"; return null; }
         try
         {
-            using var z = new DeflateStream(new MemoryStream(data.ToArray()), CompressionMode.Decompress);
+            // Inflated whole but bounded first, so every length and count below is checked
+            // against the bytes that are really there before anything is allocated for it.
+            var body = Inflate(data);
+            if (body == null) { error = $"its contents inflate to more than {MaxInflated} bytes, more than any run"; return null; }
+            using var z = new MemoryStream(body, writable: false);
             using var rd = new BinaryReader(z, Encoding.UTF8);
             var r = new Replay
             {
@@ -116,9 +124,9 @@ public static class ReplayFile
                 pressStep = rd.ReadInt32(), endStep = rd.ReadInt32(), keptLevel = rd.ReadBoolean(), accumulatorAtLoad = rd.ReadDouble(), firstScene = rd.ReadBoolean(), reviewPrompts = rd.ReadBoolean(), distance = rd.ReadSingle(), earned = rd.ReadInt32(),
                 runLine = Text(rd), poolOwner = Text(rd),
             };
-            int pooled = Count(rd, MaxPoses);
+            int pooled = Count(rd, MaxPoses, bytesEach: 5);
             for (int i = 0; i < pooled; i++) r.pool.Add(new World.TreePoolEntry(rd.ReadInt32(), Text(rd)));
-            int values = Count(rd, MaxEvents);
+            int values = Count(rd, MaxEvents, bytesEach: 2);
             for (int i = 0; i < values; i++)
             {
                 var key = Text(rd);
@@ -127,13 +135,13 @@ public static class ReplayFile
                 {
                     PrefKind.Int => new SavedValue(key, kind, rd.ReadInt32(), 0f, null),
                     PrefKind.Float => new SavedValue(key, kind, 0, rd.ReadSingle(), null),
-                    PrefKind.String => new SavedValue(key, kind, 0, 0f, rd.ReadString()),
+                    PrefKind.String => new SavedValue(key, kind, 0, 0f, ReadString(rd, MaxInflated)),
                     _ => throw new InvalidDataException($"a saved value of unknown kind {(int)kind}"),
                 });
             }
-            int controls = Count(rd, MaxEvents);
+            int controls = Count(rd, MaxEvents, bytesEach: 1);
             for (int i = 0; i < controls; i++) r.controls.Add(Text(rd));
-            int n = Count(rd, MaxEvents);
+            int n = Count(rd, MaxEvents, bytesEach: 3);
             r.events = new ReplayEvent[Math.Max(1, n)];
             int step = 0;
             for (int i = 0; i < n; i++)
@@ -148,7 +156,7 @@ public static class ReplayFile
                 int control = kind == ReplayEvent.Kind.Click ? Count(rd, controls - 1) : 0;
                 r.AddEvent(step, frame, kind, drag, control, early);
             }
-            int poses = Count(rd, MaxPoses);
+            int poses = Count(rd, MaxPoses, bytesEach: 7);
             r.ReservePoses(poses);
             Span<int> cur = stackalloc int[7];
             cur.Clear();
@@ -170,17 +178,27 @@ public static class ReplayFile
         }
     }
 
-    /// Reads a replay file from disk; any fault (missing, unreadable, damaged) comes back as one sentence.
+    /// Reads a replay file from disk; any fault (missing, unreadable, not an ordinary file, too
+    /// large, damaged) comes back as one sentence.
     public static Replay? Load(string path, out string? error)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = RegularFile.TryRead(path, MaxFileBytes, out error);
+        return bytes == null ? null : Read(bytes, out error);
+    }
+
+    /// The body inflated, or null when it would be larger than MaxInflated.
+    static byte[]? Inflate(ReadOnlySpan<byte> data)
+    {
+        using var z = new DeflateStream(new MemoryStream(data.ToArray()), CompressionMode.Decompress);
+        var output = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = z.Read(chunk, 0, chunk.Length)) > 0)
         {
-            error = $"it cannot be read ({e.Message.TrimEnd('.')})";
-            return null;
+            if (output.Length + n > MaxInflated) return null;
+            output.Write(chunk, 0, n);
         }
-        return Read(bytes, out error);
+        return output.ToArray();
     }
 
     /// A replay's bytes (from Write), written beside, then renamed: a crash mid-write leaves the
@@ -188,9 +206,7 @@ public static class ReplayFile
     public static void Save(string path, byte[] data)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, data);
-        File.Move(tmp, path, overwrite: true);
+        AtomicFile.Write(path, data);
     }
 
     static void Quantize(Vector3 p, Quaternion q, Span<int> o)
@@ -210,17 +226,30 @@ public static class ReplayFile
 
     static string Text(BinaryReader r)
     {
-        var s = r.ReadString();
+        // Up to four bytes a character in UTF-8.
+        var s = ReadString(r, MaxText * 4);
         if (s.Length > MaxText) throw new InvalidDataException("a text longer than any the game writes");
         return s;
     }
 
-    static int Count(BinaryReader r, int max)
+    /// A length-prefixed text, its length checked against maxBytes and what is left before any is read.
+    static string ReadString(BinaryReader r, int maxBytes)
     {
         int n = r.Read7BitEncodedInt();
-        if (n < 0 || n > max) throw new InvalidDataException($"a count of {n}");
+        if (n < 0 || n > maxBytes || n > Remaining(r)) throw new InvalidDataException($"a text of {n} bytes");
+        return Encoding.UTF8.GetString(r.ReadBytes(n));
+    }
+
+    /// A number up to max; a count of things that each take at least bytesEach bytes can be no
+    /// larger than what is left, so nothing is made room for that the file does not hold.
+    static int Count(BinaryReader r, int max, int bytesEach = 0)
+    {
+        int n = r.Read7BitEncodedInt();
+        if (n < 0 || n > max || (long)n * bytesEach > Remaining(r)) throw new InvalidDataException($"a count of {n}");
         return n;
     }
+
+    static long Remaining(BinaryReader r) => r.BaseStream.Length - r.BaseStream.Position;
 
     static float Finite(float v) => float.IsFinite(v) ? v : throw new InvalidDataException("a number that is not finite");
 

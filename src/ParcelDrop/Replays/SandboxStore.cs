@@ -16,4 +16,19 @@ public sealed class SandboxStore : IStoreFiles
     public void Delete(string path) { }
     public void SyncDirectory(string dir) { }
 
+    /// A memory-only store holding what real holds now; writes to it never reach real's file.
+    public static PreferenceStore CopyOf(PreferenceStore real)
+    {
+        var copy = new PreferenceStore(real.Directory, new SandboxStore());
+        foreach (var key in real.Keys)
+        {
+            switch (real.KindOf(key))
+            {
+                case PrefKind.Int: copy.SetInt(key, real.GetInt(key)); break;
+                case PrefKind.Float: copy.SetFloat(key, real.GetFloat(key)); break;
+                case PrefKind.String: copy.SetString(key, real.GetString(key)); break;
+            }
+        }
+        return copy;
+    }
 }

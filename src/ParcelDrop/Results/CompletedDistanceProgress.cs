@@ -15,6 +15,8 @@ public sealed class CompletedDistanceProgress : Component
     public ResultTicket? prizeDistanceSample;
     public int oneDistance, nextDistance, fullDistance;
     public string meterUnit = "m";
+    /// A scale label closer than this share of the bar to a mark's own label gives way to it.
+    public float markLabelClearance = 0.08f;
     public readonly List<ResultTicket> tickets = new();
     float _best;
     RectTransform? _fillRect, _bestRect;
@@ -33,7 +35,11 @@ public sealed class CompletedDistanceProgress : Component
         barCursorBest?.gameObject.SetActive(bestDistance > 0);
         int n = distances.Length;
         // Rounded shares of the target, so the end always reads the target even when it does not divide evenly.
-        for (int i = 0; i < n; i++) distances[i].SetValue((long)Math.Round((double)next * (i + 1) / n), i == n - 1 ? meterUnit.Translate() : "");
+        for (int i = 0; i < n; i++)
+        {
+            distances[i].SetValue((long)Math.Round((double)next * (i + 1) / n), i == n - 1 ? meterUnit.Translate() : "");
+            distances[i].gameObject.SetActive(true);
+        }
 
         foreach (var t in tickets) if (t) Destroy(t.gameObject);
         tickets.Clear();
@@ -49,6 +55,9 @@ public sealed class CompletedDistanceProgress : Component
                 t.gameObject.SetActive(true);
                 t.distance = marks[j];
                 t.fraction = (float)marks[j] / nextDistance;
+                t.distanceText?.SetValue(marks[j]);
+                for (int i = 0; i < n; i++)
+                    if (MathF.Abs((float)(i + 1) / n - t.fraction) < markLabelClearance) distances[i].gameObject.SetActive(false);
                 tickets.Add(t);
                 j++;
                 allowed--;

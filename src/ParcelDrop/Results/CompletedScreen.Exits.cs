@@ -7,7 +7,7 @@ public sealed partial class CompletedScreen
 {
     public void MultiplyMoneyByBar()
     {
-        if (rewardBar == null || _collecting) return;
+        if (rewardBar == null || !rewardBar.gameObject.activeInHierarchy || _collecting) return;
         multiplyFactor = rewardBar.StopAndGetMultiplier(earnedTotal);
         if (multiplyBarButton != null) multiplyBarButton.interactable = false;
         Tween.DelayedCall(2f, MultiplyMoney).SetTarget(this);

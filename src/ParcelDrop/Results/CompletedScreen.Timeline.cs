@@ -49,6 +49,7 @@ public sealed partial class CompletedScreen
         if (replayButton != null && Replays.ReplayStore.last != null) GameUI.ShowButton(replayButton.transform, showRestartButtonDelay);
         if (UpdateTickets() && prizeGameButton != null)
         {
+            rewardBar?.gameObject.SetActive(false);
             var b = prizeGameButton.transform;
             GameUI.ShowButton(b, 0f, () => ScaleBounce.Pulse(b, Vector3.One, 1.1f, buttonBounceDuration, Ease.InOutSine));
             return;
@@ -95,5 +96,17 @@ public sealed partial class CompletedScreen
         game.Save.SetPrizeGameTickets(available);
         // Tickets are kept for the garage; without a prize game in the scene the normal exits stay.
         return game.ui?.garage != null;
+    }
+
+    /// What UpdateTickets will answer once the count reaches these metres, without storing anything.
+    public bool WinsPrizeGame(int meters)
+    {
+        var game = Game.current;
+        if (game == null) return false;
+        var marks = game.level?.ticketDistances ?? Array.Empty<int>();
+        int got = game.Save.GetTicketDistancesGotOnLevel(game.currentLevelIndex, game.isSpecialLevel);
+        int tickets = game.Save.GetPrizeGameTickets();
+        while (got < marks.Length && meters >= marks[got]) { got++; tickets++; }
+        return Math.Min(game.GetPrizeGameAvailableCount(), tickets) > 0 && game.ui?.garage != null;
     }
 }

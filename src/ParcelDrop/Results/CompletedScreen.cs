@@ -82,7 +82,14 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
     public void Show()
     {
         var game = Game.current;
-        if (isRouletteMultiplierEnabled && rewardBar != null && popupScreen?.popup != null)
+        var level = game?.level;
+        float unit = game?.unitToMeter ?? 1f;
+        _runMeters = (int)MathF.Floor((level?.distanceMeter?.currentDistance ?? 0f) * unit);
+        // The bar only shows where its button is offered: not with the plain multiply button, and
+        // not on a run that wins the prize game, which offers nothing else.
+        bool useBar = isRouletteMultiplierEnabled && !WinsPrizeGame(_runMeters);
+        rewardBar?.gameObject.SetActive(useBar);
+        if (useBar && rewardBar != null && popupScreen?.popup != null)
         {
             var p = popupScreen.popup;
             p.sizeDelta = p.sizeDelta with { Y = p.sizeDelta.Y + rewardBar.addHeightToPopup };
@@ -93,10 +100,7 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
         multipliedText?.SetValue((long)earnedTotal * multiplyFactor);
         totalText?.SetValue(earnedTotal);
 
-        var level = game?.level;
         nextLevelDistance = level?.distanceToNext ?? 0;
-        float unit = game?.unitToMeter ?? 1f;
-        _runMeters = (int)MathF.Floor((level?.distanceMeter?.currentDistance ?? 0f) * unit);
         bestDistanceValue = (int)MathF.Floor((game?.lastBestDistance ?? 0f) * unit);
         distanceProgress?.Reset(nextLevelDistance, bestDistanceValue);
 

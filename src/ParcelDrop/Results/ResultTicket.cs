@@ -7,6 +7,8 @@ namespace ParcelDrop.Results;
 public sealed class ResultTicket : Component
 {
     public GameObject? obtained;
+    /// The mark's own distance, so a count that stops just short of it reads as short.
+    public Text? distanceText;
     [NotSerialized] public RectTransform? rectTransform;
     public int distance;
     [NotSerialized] public float fraction;

@@ -64,6 +64,7 @@ public static class FirebaseHelper
         RemoteConfigManager.RegisterValue("ODEEO_PACING", 80);
         RemoteConfigManager.RegisterValue("ODEEO_ENABLED", true);
         RemoteConfigManager.RegisterValue("FB_AUTO_EVENTS", true);
+        RemoteConfigManager.RegisterValue("FEEDBACK_URL", "");
         RemoteConfigManager.Init(HandleRemoteConfigLoaded);
     }
 
@@ -104,6 +105,7 @@ public static class FirebaseHelper
         ProcessPushNotification(Get<string>("PUSH_NOTIFICATION_CFG"));
         ShowEventOfferIfNeededUiTask.isEnabled.ApplyRemote(Get<bool>("POP_UP_EVENT_ENABLED"));
         MenuButtons.ShowShareScreen.ApplyRemote(Get<bool>("SHARE_ENABLED"));
+        FeedbackOutbox.feedbackUrl.ApplyRemote(Get<string>("FEEDBACK_URL"));
 
         bool idfa = Get<bool>("ENABLE_IDFA_REQUEST");
         var minVersion = Get<string>("ENABLE_IDFA_REQUEST_VER");
@@ -190,14 +192,15 @@ public static class FirebaseHelper
                 Log.Warning(string.Format("Wrong date in config: {0}, notification id: {1} register aborted", text, id));
                 continue;
             }
+            // A date already past is handled like a scheduled one: kept as done, so it is said once, not at every start.
+            ids.Add(idText);
+            registered = registered.Length == 0 ? idText : registered + ";" + idText;
+            Prefs.SetString(REGISTERED_NOTIFICATION, registered);
             if (fire.Value < now)
             {
                 Log.Warning($"[Firebase Helper] notification {id} was due {fire.Value.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)}, already past; not scheduled");
                 continue;
             }
-            ids.Add(idText);
-            registered = registered.Length == 0 ? idText : registered + ";" + idText;
-            Prefs.SetString(REGISTERED_NOTIFICATION, registered);
             registerNotification(fire.Value - now, id, text);
         }
     }

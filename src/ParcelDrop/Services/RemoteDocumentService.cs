@@ -48,11 +48,14 @@ public sealed class RemoteDocumentService : IRemoteConfigService, IAnalyticsRemo
         var path = Path.Combine(dataDir, SettingsFileName);
         try
         {
-            if (!File.Exists(path)) return null;
-            if (new FileInfo(path).Length > 64 * 1024) throw new InvalidDataException("too large");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 8, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("source", out var s) && s.ValueKind == JsonValueKind.String
-                ? s.GetString() : null;
+            if (!File.Exists(path) && !Directory.Exists(path)) return null;
+            var bytes = RegularFile.TryRead(path, 64 * 1024, out var unreadable) ?? throw new InvalidDataException(unreadable);
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("it is not a JSON object");
+            // No "source" means no remote configuration, as the file says; one that is no text is a mistake to point out.
+            if (!doc.RootElement.TryGetProperty("source", out var s)) return null;
+            if (s.ValueKind != JsonValueKind.String) throw new InvalidDataException($"its \"source\" is {s.ValueKind.ToString().ToLowerInvariant()}, not a text");
+            return s.GetString();
         }
         catch (Exception e)
         {
@@ -133,8 +136,8 @@ public sealed class RemoteDocumentService : IRemoteConfigService, IAnalyticsRemo
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException($"no file {path}");
         if (info.Length > MaxDocumentBytes) throw TooLarge(info.Length);
-        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
-        return await ReadCapped(file, CancellationToken.None).ConfigureAwait(false);
+        // An ordinary file only: a named pipe would hold the fetch for the whole session.
+        return RegularFile.TryRead(path, MaxDocumentBytes, out var unreadable) ?? throw new InvalidDataException(unreadable);
     }
 
     static async Task<byte[]> ReadCapped(Stream stream, CancellationToken ct)
@@ -184,13 +187,7 @@ public sealed class RemoteDocumentService : IRemoteConfigService, IAnalyticsRemo
         {
             Directory.CreateDirectory(_cacheDir);
             var path = Path.Combine(_cacheDir, CacheFileName);
-            var tmp = path + ".tmp";
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, bytes, durable: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

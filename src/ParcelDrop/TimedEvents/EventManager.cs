@@ -20,9 +20,29 @@ public abstract partial class EventManager : Component
     protected bool invalidWindow;
     static readonly HashSet<(string, TimedEventConfig)> s_reported = new();
 
+    /// Forgets every window read and every line said about them, as a new process would.
+    public static void Reset()
+    {
+        configs.Clear();
+        s_reported.Clear();
+    }
+
+    /// Largest events document read from a file: a few events take a few hundred bytes.
+    public const int MaxDocumentBytes = 64 * 1024;
+
     /// Builds the window of one member of "TIMED_EVENTS"; missing members read as false and 0.
+    /// A member of the wrong shape switches its event off with one line and leaves the others alone.
     public static void Parse(KeyValuePair<string, JsonNode?> keyValue)
     {
+        if (ShapeProblem(keyValue.Value) is string problem)
+        {
+            var off = new TimedEventConfig { isEnabled = false };
+            configs[keyValue.Key] = off;
+            // One line for it: the same document is read again when the remote values arrive, and
+            // the switched-off window is not reported once more as no calendar date.
+            if (s_reported.Add((keyValue.Key, off))) Log.Warning($"[EventManager] event config {keyValue.Key}: {problem}; the event is off");
+            return;
+        }
         var v = keyValue.Value as JsonObject;
         var c = new TimedEventConfig
         {
@@ -35,6 +55,26 @@ public abstract partial class EventManager : Component
         configs[keyValue.Key] = c;
         Log.Info($"[EventManager] event config {keyValue.Key}: enabled {c.isEnabled}, {c.startOfferDay}.{c.startOfferMonth} to {c.endOfferDay}.{c.endOfferMonth}");
     }
+
+    /// An event is an object; its "start" and "end", where given, are objects of "day" and "month".
+    static string? ShapeProblem(JsonNode? value)
+    {
+        if (value is not JsonObject o) return $"is {Describe(value)}, not an object";
+        foreach (var name in DateMembers)
+            if (o.TryGetPropertyValue(name, out var date) && date != null && date is not JsonObject)
+                return $"\"{name}\" is {Describe(date)}, not an object of day and month";
+        return null;
+    }
+
+    static readonly string[] DateMembers = { "start", "end" };
+
+    static string Describe(JsonNode? n) => n switch
+    {
+        null => "null",
+        JsonArray => "a list",
+        JsonValue v => v.GetValueKind() switch { System.Text.Json.JsonValueKind.String => "a text", System.Text.Json.JsonValueKind.Number => "a number", _ => "a true or false" },
+        _ => "something else",
+    };
 
     /// Reads a whole "TIMED_EVENTS" document: the object of events itself, or an object holding
     /// it (as JSON or as JSON text) under "TIMED_EVENTS". Returns an error, or null when taken.
@@ -53,7 +93,11 @@ public abstract partial class EventManager : Component
             root = inner;
         }
         if (root is not JsonObject events) return "is not a JSON object of events";
-        foreach (var member in events.ToArray()) Parse(member);
+        KeyValuePair<string, JsonNode?>[] members;
+        // An object that names an event twice cannot be read as one.
+        try { members = events.ToArray(); }
+        catch (ArgumentException e) { return "is not a JSON object of events: " + e.Message; }
+        foreach (var member in members) Parse(member);
         return null;
     }
 
@@ -88,7 +132,7 @@ public abstract partial class EventManager : Component
 
     public DateTime GetActivationTime() => Save?.GetEventActivationTime(eventKey) ?? WallClock.Now;
 
-    public DateTime GetActiveEndTime() => GetActivationTime().AddHours(hoursActiveDuration);
+    public virtual DateTime GetActiveEndTime() => GetActivationTime().AddHours(hoursActiveDuration);
 
     public bool IsActiveTimerLaunched()
     {

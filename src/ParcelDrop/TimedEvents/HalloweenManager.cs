@@ -25,11 +25,29 @@ public sealed class HalloweenManager : EventManager
             else SetEndTimer(activeEnd);
             return;
         }
-        isOffer = TryGetOfferWindow(config, now, out var start, out var end) && start < now && now < end;
-        bool running = IsActiveTimerLaunched();
+        isOffer = IsInOfferWindow(now);
         if (!isOffer) HideTimerButton();
-        else SetEndTimer(running ? activeEnd : end);
+        else SetEndTimer(GetEndTime());
     }
+
+    /// A period never outlasts the window it was started in, so Halloween ends once for everybody.
+    public override DateTime GetActiveEndTime()
+    {
+        var activation = GetActivationTime();
+        return CapToWindow(activation, activation.AddHours(hoursActiveDuration));
+    }
+
+    /// The one end every Halloween clock shows, the menu button's and the popup's: the running
+    /// period's, or before one runs the end an activation now would get.
+    public DateTime GetEndTime()
+    {
+        if (IsActive() || IsActiveTimerLaunched()) return GetActiveEndTime();
+        var now = WallClock.Now;
+        return CapToWindow(now, now.AddHours(hoursActiveDuration));
+    }
+
+    DateTime CapToWindow(DateTime from, DateTime end)
+        => TryGetOfferWindow(config, from, out var start, out var windowEnd) && start < from && from < windowEnd && windowEnd < end ? windowEnd : end;
 
     public override void SetEndTimer(DateTime endTime) => Game.current?.ui?.menuButtons?.halloweenButton?.SetEndTime(endTime, HideTimerButton);
 

@@ -44,7 +44,6 @@ public sealed class HalloweenScreen : Component, IMenuScreen
         var game = Game.current;
         var hw = game?.timedEvents?.halloween;
         if (hw == null || game == null) { callback?.Invoke(); return; }
-        var activeEnd = hw.GetActiveEndTime();
         bool active = hw.IsActive();
         activateButton?.gameObject.SetActive(!active);
         if (activateButton != null) activateButton.interactable = true;
@@ -57,7 +56,7 @@ public sealed class HalloweenScreen : Component, IMenuScreen
         {
             // Before the activation there is no period to count down yet.
             bool running = hw.IsActiveTimerLaunched();
-            timer.SetEndDate(activeEnd, () => timer.enabled = false);
+            timer.SetEndDate(hw.GetEndTime(), () => timer.enabled = false);
             timer.enabled = running;
             timer.gameObject.SetActive(running);
         }

@@ -40,7 +40,12 @@ public sealed class CameraController : Component
     /// Metres the camera moves at the strongest impact, and how long a shake lasts.
     public float shakeAmplitude = 0.35f, shakeSeconds = 0.4f;
 
+    /// How fast the camera rises over the ramp and settles back after it (per second).
+    public float rampLiftSpeed = 4f;
+
     float _baseFarClipPlane;
+    // Metres the camera stands higher while the vehicle runs down the ramp.
+    float _rampLift;
     float _shakeLeft, _shakeStrength;
     PointerInput? _input;
 
@@ -119,19 +124,39 @@ public sealed class CameraController : Component
     {
         if (followTarget == null || cam == null) return;
         transform.position = followTarget.position;
+        float lift = RampLift();
+        _rampLift = Mathf.Lerp(_rampLift, lift, 1f - MathF.Exp(-rampLiftSpeed * Time.deltaTime));
+        // Over the ramp the camera also moves to the middle, between the two rails.
+        float centre = Math.Clamp(_rampLift / 2f, 0f, 1f);
+        var offset = new Vector3(camStartPos.X * (1f - centre), camStartPos.Y + _rampLift, camStartPos.Z);
         float radius = 2f * cam.nearClipPlane;
-        var dir = transform.TransformDirection(camStartPos);
-        float len = camStartPos.Length();
+        var dir = transform.TransformDirection(offset);
+        float len = offset.Length();
         if (len > 1e-4f && Physics.SphereCast(transform.position, radius, dir, out var hit, len, lm, QueryTriggerInteraction.Ignore))
         {
             var desired = transform.InverseTransformPoint(hit.point + hit.normal * radius);
             if (useVertical) desired.Y += len - desired.Length();
             cam.transform.localPosition = Slerp(cam.transform.localPosition, desired, backSpeed);
         }
-        else cam.transform.localPosition = camStartPos;
+        else cam.transform.localPosition = offset;
         if (lookAt != null) cam.transform.LookAt(lookAt.position);
         if (_shakeLeft > 0) ApplyShake();
     }
+
+    /// On the way down the ramp the ramp and its rails rise behind the vehicle, up to where the
+    /// camera hangs: it goes up by the slope over its distance behind (and a quarter more), so it
+    /// sees the run from at least as high above the ramp as it would above flat ground.
+    float RampLift()
+    {
+        if (vehicle == null || vehicle.state != Vehicle.State.Starting || camStartPos.Z >= 0f) return 0f;
+        float down = -vehicle.transform.forward.Y;
+        if (down <= 0f) return 0f;
+        float slope = MathF.Asin(Math.Min(down, 0.7f));
+        return -camStartPos.Z * MathF.Tan(slope) * 1.25f;
+    }
+
+    /// How far the camera stands above its authored place for the ramp just now.
+    public float rampLift => _rampLift;
 
     /// Fades out over the shake; driven by time alone, never by the game's random generator,
     /// so a shake cannot change a run.
