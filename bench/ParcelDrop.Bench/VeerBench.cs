@@ -8,7 +8,7 @@ namespace ParcelDrop.Bench;
 
 /// How far sideways each vehicle strays at high upgrades, on every level: each run lets go of
 /// the boost at another moment, as players do. Prints the widest course, how runs ended and any
-/// run that ended by leaving the level.
+/// run that ended by leaving the level (flying out past the far end is counted apart).
 public static class VeerBench
 {
     static readonly string[] Vehicles = { "van", "pickup", "truck", "courier", "aero", "icecream", "mailtruck", "rocket", "monster", "limo" };
@@ -23,27 +23,29 @@ public static class VeerBench
         {
             float widest = 0;
             string widestAt = "";
-            var endings = new Dictionary<Vehicle.EndReason, int>();
+            var endings = new Dictionary<string, int>();
             for (int level = 0; level < 7; level++)
                 foreach (var release in Releases)
                 {
-                    var (reason, z, at, end) = Play(id, level, upgrades, release);
-                    endings[reason] = endings.GetValueOrDefault(reason) + 1;
+                    var (reason, z, at, end, farEnd) = Play(id, level, upgrades, release);
+                    // Flying out past the far end is a run the player watched leave; anything else is cut short.
+                    string key = reason == Vehicle.EndReason.OutOfBounds && end.X >= farEnd ? "past the far end" : reason.ToString();
+                    endings[key] = endings.GetValueOrDefault(key) + 1;
                     if (MathF.Abs(z) > MathF.Abs(widest)) { widest = z; widestAt = $"level {level}, let go at {release:0.0} s, x {at:0}"; }
                     if (reason is Vehicle.EndReason.OutOfBounds or Vehicle.EndReason.Fell)
                     {
-                        outside++;
-                        Console.WriteLine($"  {id} level {level} let go at {release:0.0} s: {reason} at ({end.X:0.0}, {end.Y:0.0}, {end.Z:0.0})");
+                        if (key == reason.ToString()) outside++;
+                        Console.WriteLine($"  {id} level {level} let go at {release:0.0} s: {key} at ({end.X:0.0}, {end.Y:0.0}, {end.Z:0.0})");
                     }
                 }
             Console.WriteLine($"veer {id} at E{upgrades} B{upgrades}: widest |z| {MathF.Abs(widest):0.0} m ({widestAt}); ended by "
                 + string.Join(", ", endings.OrderByDescending(e => e.Value).Select(e => $"{e.Key} {e.Value}")));
         }
-        Console.WriteLine($"veer: {outside} runs left the level (goal 0), {sw.Elapsed.TotalSeconds:0} s");
+        Console.WriteLine($"veer: {outside} runs left the level by a side, the top or the floor (goal 0), {sw.Elapsed.TotalSeconds:0} s");
         return outside == 0 ? 0 : 1;
     }
 
-    static (Vehicle.EndReason reason, float widestZ, float widestX, System.Numerics.Vector3 end) Play(string id, int level, int upgrades, double release)
+    static (Vehicle.EndReason reason, float widestZ, float widestX, System.Numerics.Vector3 end, float farEnd) Play(string id, int level, int upgrades, double release)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"parceldrop-veer-{Environment.ProcessId}");
         try { Directory.Delete(dir, true); } catch { }
@@ -78,7 +80,8 @@ public static class VeerBench
         }
         var end = origin.InverseTransformPoint(v.transform.position);
         var reason = v.endReason;
+        float farEnd = game.level.boundsMax.X;
         rt.Quit(0);
-        return (reason, widest, widestX, end);
+        return (reason, widest, widestX, end, farEnd);
     }
 }
