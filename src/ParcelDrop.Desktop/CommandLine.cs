@@ -56,6 +56,9 @@ public sealed class CommandLine
         Switch("--settings", "list every game setting with its value, default and help, then exit", c => c.ListSettings = true),
         new("--replay", "FILE", "none", "play a recorded run (the data folder's replays/ keeps the last and each level's best); headless, print its run line",
             (c, s) => Text(s, out c.Replay)),
+        new("--dump-sounds", "DIR", "none", "write every sound's variations as WAV files (FAMILY_N.wav) and a short mixed crash (crash_scene.wav) into DIR, then exit",
+            (c, s) => Text(s, out c.DumpSounds)),
+        new("--record-audio", "FILE", "none", "record the game's mixed sound into a WAV file as it plays (headless too)", (c, s) => Text(s, out c.RecordAudio)),
         new("--help", null, "", "print this help", (c, _) => Set(() => c.Help = true)),
     };
 
@@ -72,6 +75,7 @@ public sealed class CommandLine
     public double? At;
     public DateTime? Now;
     public string? DataDir, Screenshot, RemoteConfig, EventsFile, Replay;
+    public string? DumpSounds, RecordAudio;
     public int? Seed, Level;
     public string? Vehicle;
     public int Autoplay;

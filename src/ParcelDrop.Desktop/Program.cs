@@ -28,6 +28,42 @@ public static class Program
     }
 
     /// Reads the replay and sets the game scene up to play it; an exit code when it cannot be played.
+    static int DumpSounds(string dir)
+    {
+        GameSetup.Register(new Runtime());
+        try
+        {
+            var files = ParcelDrop.Audio.SoundDump.Write(dir);
+            Console.WriteLine($"wrote {files.Count} sound files to {Path.GetFullPath(dir)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ParcelDrop: cannot write the sounds to {dir}: {e.Message}");
+            return 4;
+        }
+    }
+
+    // The mix as it plays, into a WAV file: in game time when headless, device time in a window.
+    static WavWriter? StartRecording(string file)
+    {
+        var mixer = AudioListener.Mixer;
+        if (mixer == null) return null;
+        var w = new WavWriter(file, 2, mixer.rate);
+        mixer.tap = w.Write;
+        mixer.ResetPeak();
+        return w;
+    }
+
+    static void StopRecording(WavWriter? w)
+    {
+        if (w == null) return;
+        var mixer = AudioListener.Mixer;
+        if (mixer != null) mixer.tap = null;
+        Console.WriteLine($"recorded {w.frames / (double)AudioSynth.Rate:0.0} s of sound, peak {20 * Math.Log10(Math.Max(1e-6, w.peak)):0.0} dBFS");
+        w.Dispose();
+    }
+
     static int? StartReplay(CommandLine cl)
     {
         var replay = ParcelDrop.Replays.ReplayFile.Load(cl.Replay!, out var error);
@@ -79,6 +115,7 @@ public static class Program
             Console.WriteLine(Settings.Describe());
             return 0;
         }
+        if (cl.DumpSounds != null) return DumpSounds(cl.DumpSounds);
         if (!cl.Headless && !WindowHost.HasDisplay(env))
         {
             Console.Error.WriteLine("ParcelDrop: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under xvfb-run.");
@@ -182,7 +219,10 @@ public static class Program
             }
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);
-            int code = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
+            var recording = cl.RecordAudio != null ? StartRecording(cl.RecordAudio) : null;
+            int code;
+            try { code = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl); }
+            finally { StopRecording(recording); }
             // Shutting down saves for the last time; if even that failed the player must hear of it.
             runtime.Shutdown();
             if (live.IsDirty)

@@ -71,7 +71,7 @@ public class AudioTests : GameTest
     public void An_effect_steps_through_its_clips_from_a_random_start()
     {
         for (int i = 0; i < 5; i++) sound.PlayEffect("hit");
-        Assert.Equal(new[] { "impact_medium", "impact_heavy", "impact_light", "impact_medium", "impact_heavy" }, backend.played);
+        Assert.Equal(new[] { "impact_medium_1", "impact_heavy_1", "impact_light_1", "impact_medium_1", "impact_heavy_1" }, backend.played);
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public class AudioTests : GameTest
             Frames(30); // half a second of buzzing
             Assert.True(particles.emissionEnabled);
             Assert.True(buzzer.kinds.Count >= 4, $"buzzed {buzzer.kinds.Count} times");
-            Assert.Equal(soundOn, backend.played.Contains("whoosh"));
+            Assert.Equal(soundOn, backend.played.Contains("whoosh_1"));
             Assert.Equal(soundOn, hum.isPlaying);
 
             boost.SetEnabled(false);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 
@@ -45,9 +46,17 @@ public sealed class AudioManager : Component
     static readonly Random s_clipRandom = new(0x5eed);
     public static int DrawClip(int count) => s_clipRandom.Next(count);
 
+    /// The mixer's buses; each has a stored volume setting.
+    public static readonly string[] BusNames = { "effects", "engine", "interface", "ambience", "ads" };
+
+    /// Every play of a sound varies a little in pitch and level; like the clip order, the spread
+    /// comes from the sounds' own stream.
+    public float pitchSpread = 0.04f, levelSpreadDb = 1.5f;
+
     public void Init()
     {
         DisableWorldSounds = false;
+        SetUpMixer();
         UpdateBySetting();
         if (source != null) source.volume = MaxVolume;
         Ads.AdvertisingUtil.OnAdsTakeAppControl += HandleAdsTookControl;
@@ -57,8 +66,30 @@ public sealed class AudioManager : Component
         else if (!adsTookControl) AudioListener.pause = false;
     }
 
+    void SetUpMixer()
+    {
+        var mixer = AudioListener.Mixer;
+        if (mixer == null) return;
+        foreach (var d in SoundDesigns.All) mixer.SetFamilyCap(d.family, d.cap);
+        // The advertisement's audio and big crashes push the ambience down.
+        var ambience = mixer.Bus("ambience");
+        ambience.duckedBy.Clear();
+        ambience.duckedBy.Add((mixer.Bus("ads"), 0.8f));
+        ApplyVolumes();
+    }
+
+    /// Sets each bus to its stored volume.
+    public void ApplyVolumes()
+    {
+        var mixer = AudioListener.Mixer;
+        var save = Game.current?.Save;
+        if (mixer == null || save == null) return;
+        foreach (var b in BusNames) mixer.Bus(b).volume = save.GetSettingVolume(b);
+    }
+
     public void UpdateBySetting()
     {
+        ApplyVolumes();
         bool stored = Game.current?.Save.GetSettingSound() ?? true;
         if (adsTookControl) settingBeforeAdsTookControl = stored;
         else isSettingEnabled = stored;
@@ -85,7 +116,12 @@ public sealed class AudioManager : Component
         onSettingUpdated.Invoke();
     }
 
-    public void PlayEffect(string key)
+    public void PlayEffect(string key) => PlayEffect(key, 1f, 1f, null, 0f);
+
+    /// Plays an effect at a level and pitch (factors), from a place in the world when given, after
+    /// a delay in seconds. The clip is picked as for PlayEffect; the family's mix level, its bus
+    /// and a small random spread are added.
+    public void PlayEffect(string key, float volume, float pitch, Vector3? at, float delay)
     {
         if (!isSettingEnabled || string.IsNullOrEmpty(key) || isMuted) return;
         int found = -1;
@@ -105,7 +141,62 @@ public sealed class AudioManager : Component
         }
         if (index >= e.clips.Length) index = 0;
         clipIndexes[key] = index + 1;
-        source?.PlayOneShot(e.clips[index]);
+        PlayClip(e.clips[index], volume, pitch, at, delay);
+    }
+
+    void PlayClip(AudioClip clip, float volume, float pitch, Vector3? at, float delay)
+    {
+        if (source == null) return;
+        var design = SoundDesigns.Find(clip.family);
+        float spreadDb = levelSpreadDb * (2f * (float)s_clipRandom.NextDouble() - 1f);
+        float spreadPitch = 1f + pitchSpread * (2f * (float)s_clipRandom.NextDouble() - 1f);
+        float level = volume * Dsp.Db((design?.levelDb ?? 0f) + spreadDb);
+        var o = VoiceOptions.Of(source.mute ? 0f : AudioListener.Effective(source.volume * level), source.pitch * pitch * spreadPitch, false);
+        o.bus = design?.bus;
+        o.delay = delay;
+        if (at is Vector3 p)
+        {
+            o.spatial = true;
+            o.position = p;
+            o.minDistance = 12f;
+            o.maxDistance = 160f;
+        }
+        AudioListener.Backend.Play(clip, o);
+    }
+
+    /// The vehicle's impact by its energy against the three thresholds: the key of its band plays
+    /// louder the further into the band it is, crossfades with the neighbouring key near each
+    /// threshold, and a heavy one adds a low thump, the material's crack and debris after it.
+    public void PlayImpact(float energy, float light, float medium, float heavy, string lightKey, string mediumKey, string heavyKey, Vector3? at = null, string? material = null)
+    {
+        if (!isSettingEnabled || isMuted || energy < light) return;
+        float[] edges = { light, Math.Max(light, medium), Math.Max(medium, heavy), Math.Max(heavy, 1e-3f) * 3f };
+        string[] keys = { lightKey, mediumKey, heavyKey };
+        int band = energy >= edges[2] ? 2 : energy >= edges[1] ? 1 : 0;
+        float u = Math.Clamp((energy - edges[band]) / Math.Max(1e-3f, edges[band + 1] - edges[band]), 0f, 1f);
+        // Half and half exactly at a threshold, the band's own sound alone in its middle.
+        float up = band < 2 && u > 0.75f ? (u - 0.75f) * 2f : 0f;
+        float down = band > 0 && u < 0.25f ? (0.25f - u) * 2f : 0f;
+        float own = 1f - up - down;
+        float level = 0.55f + 0.45f * u, pitch = 1.04f - 0.08f * u;
+        PlayEffect(keys[band], own * level, pitch, at, 0f);
+        if (up > 0.02f) PlayEffect(keys[band + 1], up * 0.6f, pitch, at, 0f);
+        if (down > 0.02f) PlayEffect(keys[band - 1], down * 1.2f, pitch, at, 0f);
+        if (band < 2) return;
+        PlayFamily("thump", 0.7f + 0.3f * u, 1f - 0.1f * u, at, 0f);
+        PlayFamily("hit_" + (material ?? "metal"), 0.6f + 0.4f * u, 1f, at, 0.015f);
+        PlayFamily("debris", 0.5f + 0.5f * u, 1f, at, 0.12f + 0.06f * (float)s_clipRandom.NextDouble());
+        // A big crash holds the ambience down for a moment.
+        AudioListener.Mixer?.Bus("ambience").Duck(0.6f, 1.2f + u);
+    }
+
+    /// Plays one variation of a sound family, picked from the sounds' own stream.
+    public void PlayFamily(string family, float volume, float pitch, Vector3? at, float delay)
+    {
+        if (!isSettingEnabled || isMuted || DisableWorldSounds) return;
+        int n = AudioSynth.Variations(family);
+        if (n == 0) return;
+        PlayClip(AudioSynth.Get($"{family}_{1 + s_clipRandom.Next(n)}"), volume, pitch, at, delay);
     }
 
     public void SetLoop(string key, bool enabled)
