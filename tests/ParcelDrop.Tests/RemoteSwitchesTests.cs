@@ -106,6 +106,7 @@ public sealed class RemoteSwitchesTests : GameTest
             ("ODEEO_PACING", "33", () => FirebaseHelper.odeeoPacing.Value, 33),
             ("ODEEO_ENABLED", "false", () => FirebaseHelper.EnabledOdeeo.Value, false),
             ("FB_AUTO_EVENTS", "false", () => FirebaseHelper.fbAutoEvents.Value, false),
+            ("FEEDBACK_URL", "\"https://feedback.example/f\"", () => FeedbackOutbox.feedbackUrl.Value, "https://feedback.example/f"),
         };
         // The sign-in offers hear of their switch as soon as it is set.
         bool loginSwitchAtUpdate = true;

@@ -230,7 +230,7 @@ public class TextAndLayoutTests : ShippedSceneTest
 
     /// The elements of one screen: none overlaps another, each stays inside its frame, and every
     /// label under them fits its box at its size (or, for a shrinking label, at its smallest).
-    static void AssertLaidOut(Game game, string screen, Rect frame, string[] paths, List<string> problems, params (string name, Rect box)[] extra)
+    internal static void AssertLaidOut(Game game, string screen, Rect frame, string[] paths, List<string> problems, params (string name, Rect box)[] extra)
     {
         var canvas = game.ui!.GetComponent<Canvas>()!;
         canvas.Layout();

@@ -205,7 +205,9 @@ public sealed unsafe partial class RaylibRenderer
         float y = (a / 3) switch { 0 => sr.Y, 1 => sr.Y + (sr.Height - m.Y) / 2, _ => sr.Y + sr.Height - m.Y };
         var outline = txt.outlineColor.WithAlpha(txt.outlineColor.a * col.a);
         var shadow = txt.shadowColor.WithAlpha(txt.shadowColor.a * col.a);
+        _lineAlign = (a % 3) * 0.5f;
         DrawTextOutlined(chars, new Vector2(x, y), px, col, outline, txt.outlineWidth * _uiScale * scale, shadow, txt.shadowOffset * _uiScale * scale);
+        _lineAlign = 0.5f;
         if (turned) Rlgl.PopMatrix();
     }
 

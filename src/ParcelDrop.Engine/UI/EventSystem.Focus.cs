@@ -59,6 +59,16 @@ public sealed partial class EventSystem
     public bool IsHeld(InputCode c) => _held.Contains(c);
 
     bool ShiftHeld => _held.Contains(InputCode.Key(KeyNames.LeftShift)) || _held.Contains(InputCode.Key(KeyNames.RightShift));
+    bool CtrlHeld => _held.Contains(InputCode.Key(KeyNames.LeftControl)) || _held.Contains(InputCode.Key(KeyNames.RightControl));
+
+    readonly List<char> _typed = new();
+
+    /// A key that makes a character (with Ctrl held none does): the printable keys and the keypad's.
+    bool IsTypingKey(InputCode c)
+        => !c.isPad && !CtrlHeld && (c.code is >= 32 and <= 96 or 161 or 162 or >= 320 and <= 334);
+
+    /// The text field that keys and characters go to: the focused one, while it can be typed in.
+    public TextInput? typing => focused is TextInput t && t.IsInteractable() && t.gameObject.activeInHierarchy ? t : null;
 
     static Vector2 Middle => new(Screen.width / 2f, Screen.height / 2f);
 
@@ -67,9 +77,20 @@ public sealed partial class EventSystem
         if (buttons == null) return;
         _buttonEvents.Clear();
         buttons.Poll(_buttonEvents);
-        if (_buttonEvents.Count == 0 && !usingKeys) return;
+        _typed.Clear();
+        buttons.PollText(_typed);
+        if (_buttonEvents.Count == 0 && _typed.Count == 0 && !usingKeys) return;
         LayoutCanvases();
-        foreach (var e in _buttonEvents) HandleButton(e);
+        // Characters go to the field with the focus; with none they mean nothing. raylib keeps
+        // characters and keys in two queues, so they are put back in order: each press of a key
+        // that types takes the next character, and what is left (a held key's repeats) goes last.
+        int nextChar = 0;
+        foreach (var e in _buttonEvents)
+        {
+            HandleButton(e);
+            if (e.down && nextChar < _typed.Count && IsTypingKey(e.code) && typing is { } field) field.TakeChar(_typed[nextChar++]);
+        }
+        if (nextChar < _typed.Count && typing is { } rest) rest.TakeText(_typed, nextChar);
         if (!usingKeys) return;
         RepeatHeld();
         FollowTopScreen();
@@ -122,6 +143,8 @@ public sealed partial class EventSystem
         if (!_held.Add(e.code)) return; // key repeat
         usingKeys = true;
         lastDevice = e.code.device;
+        // A field that has the focus takes its editing keys, and the keys that type, first.
+        if (typing is { } field && field.TakeKey(e.code, ShiftHeld, CtrlHeld)) return;
         if (captureNext != null)
         {
             var capture = captureNext;

@@ -165,6 +165,45 @@ public static class TextMetrics
         return new Vector2(longest * size * 0.55f, lines * size * 1.15f);
     };
 
+    /// Splits text into lines no wider than width at size: at its own line breaks, after spaces,
+    /// between two CJK characters, and inside a word only when the word alone is too wide. Each
+    /// line is (start, length) into text, without its line break; a space at a wrap stays on
+    /// the line before it.
+    public static void Wrap(string text, float size, float width, List<(int start, int length)> lines)
+    {
+        lines.Clear();
+        int lineStart = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            WrapParagraph(text, lineStart, i, size, width, lines);
+            lineStart = i + 1;
+        }
+    }
+
+    static void WrapParagraph(string text, int from, int to, float size, float width, List<(int, int)> lines)
+    {
+        int start = from;
+        while (true)
+        {
+            if (start >= to || Measure(text[start..to], size).X <= width) { lines.Add((start, to - start)); return; }
+            // The longest head that fits, ending at a place a line may end.
+            int fit = start + 1, breakAt = -1;
+            for (int i = start + 1; i <= to; i++)
+            {
+                if (Measure(text[start..i], size).X > width && text[i - 1] != ' ') break;
+                fit = i;
+                if (text[i - 1] == ' ' || i < to && (IsIdeograph(text[i - 1]) || IsIdeograph(text[i]))) breakAt = i;
+            }
+            int end = breakAt > start ? breakAt : fit;
+            lines.Add((start, end - start));
+            start = end;
+        }
+    }
+
+    /// Characters a line may break before or after without a space (Chinese, Japanese, fullwidth forms).
+    public static bool IsIdeograph(char c) => c >= 0x2E80 && c <= 0x9FFF || c >= 0xF900 && c <= 0xFAFF || c >= 0xFF00 && c <= 0xFFEF || c >= 0x3000 && c <= 0x30FF;
+
     /// The largest size from max down to min at which text fits in bounds.
     public static float Fit(string s, float max, float min, Vector2 bounds)
     {
