@@ -88,6 +88,28 @@ public class SoundTests : GameTest
     }
 
     [Fact]
+    public void A_fast_pass_by_sounds_higher_coming_and_lower_going()
+    {
+        AudioListener.position = Vector3.Zero; AudioListener.right = Vector3.UnitX; AudioListener.velocity = Vector3.Zero;
+        var tone = new AudioClip("sine", Enumerable.Range(0, AudioSynth.Rate).Select(i => MathF.Sin(i * MathF.Tau * 500f / AudioSynth.Rate)).ToArray());
+        int Crossings(float speed)
+        {
+            var mixer = new AudioMixer();
+            var o = VoiceOptions.Of(1f, 1f, true);
+            o.spatial = true; o.position = new Vector3(0, 0, 20); o.velocity = new Vector3(0, 0, speed);
+            mixer.Play(tone, o);
+            var buf = new float[AudioSynth.Rate / 2 * 2];
+            mixer.Render(buf);
+            int n = 0;
+            for (int i = 2 * 2000; i + 2 < buf.Length; i += 2) if (buf[i] < 0 != buf[i + 2] < 0) n++;
+            return n;
+        }
+        int coming = Crossings(-60f), still = Crossings(0f), going = Crossings(60f);
+        Assert.True(coming > still * 1.03 && going < still * 0.97, $"coming {coming}, still {still}, going {going}");
+        Assert.True(coming < still * 1.3, "the shift stays small");
+    }
+
+    [Fact]
     public void Gain_falls_with_distance_and_is_gone_beyond_the_far_distance()
     {
         AudioListener.position = Vector3.Zero; AudioListener.right = Vector3.UnitX; AudioListener.velocity = Vector3.Zero;
@@ -137,5 +159,47 @@ public class SoundTests : GameTest
         mixer.Stop(ad);
         mixer.Advance(3f);
         Assert.True(ambience.duckGain > 0.95f);
+    }
+}
+
+/// A real run heard through the mixer, rendered into buffers as it plays.
+public class SoundInSceneTests : ShippedSceneTest
+{
+    readonly IAudioBackend _old = AudioListener.Backend;
+    readonly AudioMixer mixer = new();
+    float peak;
+    double energy;
+    long samples;
+
+    public SoundInSceneTests()
+    {
+        AudioListener.Backend = mixer;
+        mixer.tap = s =>
+        {
+            foreach (var x in s) { peak = Math.Max(peak, Math.Abs(x)); energy += x * (double)x; }
+            samples += s.Length;
+        };
+    }
+
+    public override void Dispose()
+    {
+        AudioListener.Backend = _old;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_run_with_traffic_near_is_heard_engine_cars_and_crash_and_never_passes_the_ceiling()
+    {
+        var game = StartGame();
+        var ambience = EngineObject.FindObjectOfType<LevelAmbience>();
+        Assert.NotNull(ambience);
+        var vehicle = Launch(game);
+        Until(() => vehicle.state >= ParcelDrop.Vehicles.Vehicle.State.Rolling, 1200, "never landed");
+        int heard = 0;
+        for (int i = 0; i < 240; i++) { rt.Frame(1.0 / 60); heard = Math.Max(heard, ambience!.heardCars); }
+        Assert.True(heard > 0, "no traffic was heard");
+        Assert.True(samples > AudioSynth.Rate * 2 * 4, "the mix kept time with the frames");
+        Assert.True(Math.Sqrt(energy / samples) > Dsp.Db(-45f), "the run was silent");
+        Assert.True(peak <= Dsp.Db(-1f) + 1e-4f, $"peak {20 * Math.Log10(peak):0.00} dBFS");
     }
 }

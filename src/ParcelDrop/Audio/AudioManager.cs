@@ -170,33 +170,45 @@ public sealed class AudioManager : Component
     public void PlayImpact(float energy, float light, float medium, float heavy, string lightKey, string mediumKey, string heavyKey, Vector3? at = null, string? material = null)
     {
         if (!isSettingEnabled || isMuted || energy < light) return;
-        float[] edges = { light, Math.Max(light, medium), Math.Max(medium, heavy), Math.Max(heavy, 1e-3f) * 3f };
-        string[] keys = { lightKey, mediumKey, heavyKey };
-        int band = energy >= edges[2] ? 2 : energy >= edges[1] ? 1 : 0;
-        float u = Math.Clamp((energy - edges[band]) / Math.Max(1e-3f, edges[band + 1] - edges[band]), 0f, 1f);
+        float e1 = Math.Max(light, medium), e2 = Math.Max(e1, heavy), e3 = Math.Max(heavy, 1e-3f) * 3f;
+        int band = energy >= e2 ? 2 : energy >= e1 ? 1 : 0;
+        float lo = band == 2 ? e2 : band == 1 ? e1 : light, hi = band == 2 ? e3 : band == 1 ? e2 : e1;
+        float u = Math.Clamp((energy - lo) / Math.Max(1e-3f, hi - lo), 0f, 1f);
         // Half and half exactly at a threshold, the band's own sound alone in its middle.
         float up = band < 2 && u > 0.75f ? (u - 0.75f) * 2f : 0f;
         float down = band > 0 && u < 0.25f ? (0.25f - u) * 2f : 0f;
         float own = 1f - up - down;
         float level = 0.55f + 0.45f * u, pitch = 1.04f - 0.08f * u;
-        PlayEffect(keys[band], own * level, pitch, at, 0f);
-        if (up > 0.02f) PlayEffect(keys[band + 1], up * 0.6f, pitch, at, 0f);
-        if (down > 0.02f) PlayEffect(keys[band - 1], down * 1.2f, pitch, at, 0f);
+        string Key(int b) => b == 2 ? heavyKey : b == 1 ? mediumKey : lightKey;
+        PlayEffect(Key(band), own * level, pitch, at, 0f);
+        if (up > 0.02f) PlayEffect(Key(band + 1), up * 0.6f, pitch, at, 0f);
+        if (down > 0.02f) PlayEffect(Key(band - 1), down * 1.2f, pitch, at, 0f);
         if (band < 2) return;
         PlayFamily("thump", 0.7f + 0.3f * u, 1f - 0.1f * u, at, 0f);
-        PlayFamily("hit_" + (material ?? "metal"), 0.6f + 0.4f * u, 1f, at, 0.015f);
+        PlayFamily(CrackOf(material), 0.6f + 0.4f * u, 1f, at, 0.015f);
         PlayFamily("debris", 0.5f + 0.5f * u, 1f, at, 0.12f + 0.06f * (float)s_clipRandom.NextDouble());
         // A big crash holds the ambience down for a moment.
         AudioListener.Mixer?.Bus("ambience").Duck(0.6f, 1.2f + u);
+    }
+
+    static readonly Dictionary<string, string> s_cracks = new();
+    static readonly Dictionary<string, AudioClip[]> s_families = new();
+
+    static string CrackOf(string? material)
+    {
+        material ??= "metal";
+        if (!s_cracks.TryGetValue(material, out var family)) s_cracks[material] = family = "hit_" + material;
+        return family;
     }
 
     /// Plays one variation of a sound family, picked from the sounds' own stream.
     public void PlayFamily(string family, float volume, float pitch, Vector3? at, float delay)
     {
         if (!isSettingEnabled || isMuted || DisableWorldSounds) return;
-        int n = AudioSynth.Variations(family);
-        if (n == 0) return;
-        PlayClip(AudioSynth.Get($"{family}_{1 + s_clipRandom.Next(n)}"), volume, pitch, at, delay);
+        if (!s_families.TryGetValue(family, out var clips))
+            s_families[family] = clips = AudioSynth.Has(family) ? AudioSynth.Family(family) : Array.Empty<AudioClip>();
+        if (clips.Length == 0) return;
+        PlayClip(clips[s_clipRandom.Next(clips.Length)], volume, pitch, at, delay);
     }
 
     public void SetLoop(string key, bool enabled)

@@ -60,10 +60,13 @@ public static partial class SoundDesigns
         }
     }
 
+    static Dictionary<string, Design>? s_byFamily;
+
+    /// The design of a family, or null; looked up on every play, so it allocates nothing.
     public static Design? Find(string family)
     {
-        foreach (var d in All) if (d.family == family) return d;
-        return null;
+        var map = s_byFamily ??= All.ToDictionary(d => d.family);
+        return map.TryGetValue(family, out var d) ? d : null;
     }
 
     static AudioClip Make(Design d, string name, int index)
