@@ -28,6 +28,7 @@ public sealed partial class AudioMixer : IAudioBackend
     readonly Voice[] _voices = new Voice[MaxVoices];
     readonly List<AudioBus> _buses = new();
     readonly Dictionary<string, int> _caps = new();
+    readonly Dictionary<string, AudioBus> _familyBus = new();
     int _next;
 
     public readonly Limiter limiter;
@@ -70,6 +71,9 @@ public sealed partial class AudioMixer : IAudioBackend
 
     public void SetFamilyCap(string family, int cap) => _caps[family] = Math.Max(1, cap);
 
+    /// The bus a family plays on when its voice names none (a source that does not say).
+    public void SetFamilyBus(string family, string bus) => _familyBus[family] = Bus(bus);
+
     /// Voices sounding now (started or waiting for their delay).
     public int activeVoices
     {
@@ -88,7 +92,7 @@ public sealed partial class AudioMixer : IAudioBackend
         v.volume = Math.Max(0f, o.volume);
         v.pitch = Math.Clamp(o.pitch <= 0 ? 1f : o.pitch, 0.05f, 4f);
         v.loop = o.loop;
-        v.bus = Bus(o.bus);
+        v.bus = o.bus == null && _familyBus.TryGetValue(clip.family, out var fb) ? fb : Bus(o.bus);
         v.spatial = o.spatial;
         v.position = o.position;
         v.velocity = o.velocity;

@@ -70,7 +70,11 @@ public sealed class AudioManager : Component
     {
         var mixer = AudioListener.Mixer;
         if (mixer == null) return;
-        foreach (var d in SoundDesigns.All) mixer.SetFamilyCap(d.family, d.cap);
+        foreach (var d in SoundDesigns.All)
+        {
+            mixer.SetFamilyCap(d.family, d.cap);
+            mixer.SetFamilyBus(d.family, d.bus);
+        }
         // The advertisement's audio and big crashes push the ambience down.
         var ambience = mixer.Bus("ambience");
         ambience.duckedBy.Clear();
@@ -117,6 +121,9 @@ public sealed class AudioManager : Component
     }
 
     public void PlayEffect(string key) => PlayEffect(key, 1f, 1f, null, 0f);
+
+    /// An effect heard from a place in the world, at a level (a factor).
+    public void PlayEffectAt(string key, Vector3 position, float volume = 1f) => PlayEffect(key, volume, 1f, position, 0f);
 
     /// Plays an effect at a level and pitch (factors), from a place in the world when given, after
     /// a delay in seconds. The clip is picked as for PlayEffect; the family's mix level, its bus
