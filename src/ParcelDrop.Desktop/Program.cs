@@ -52,6 +52,7 @@ public static class Program
         var w = new WavWriter(file, 2, mixer.rate);
         mixer.tap = w.Write;
         mixer.ResetPeak();
+        mixer.limiter.ResetLowest();
         return w;
     }
 
@@ -60,7 +61,8 @@ public static class Program
         if (w == null) return;
         var mixer = AudioListener.Mixer;
         if (mixer != null) mixer.tap = null;
-        Console.WriteLine($"recorded {w.frames / (double)AudioSynth.Rate:0.0} s of sound, peak {20 * Math.Log10(Math.Max(1e-6, w.peak)):0.0} dBFS");
+        double held = mixer != null ? -20 * Math.Log10(Math.Max(1e-6, mixer.limiter.lowestGain)) : 0;
+        Console.WriteLine($"recorded {w.frames / (double)AudioSynth.Rate:0.0} s of sound, peak {20 * Math.Log10(Math.Max(1e-6, w.peak)):0.00} dBFS, the limiter held the loudest moment {held:0.0} dB down");
         w.Dispose();
     }
 

@@ -16,6 +16,9 @@ public sealed class Limiter
 
     /// The gain in force, 1 when nothing is being held down.
     public float gain => _gain;
+    /// The lowest gain since the last reset: how hard the loudest moment was held down.
+    public float lowestGain { get; private set; } = 1f;
+    public void ResetLowest() => lowestGain = 1f;
 
     /// Limits interleaved stereo in place.
     public void Process(Span<float> stereo)
@@ -33,5 +36,6 @@ public sealed class Limiter
             stereo[i + 1] = r * g;
         }
         _gain = g;
+        if (g < lowestGain) lowestGain = g;
     }
 }

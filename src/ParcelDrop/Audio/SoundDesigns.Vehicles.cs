@@ -16,6 +16,7 @@ public static partial class SoundDesigns
         list.Add(new("scrape", 1f, Scrape, levelDb: -10f, loop: true, cap: 2));
         list.Add(new("slide", 1f, Slide, levelDb: -10f, loop: true, cap: 2));
         list.Add(new("whoosh", 0.6f, Whoosh, levelDb: -8f));
+        list.Add(new("flight", 2f, Flight, levelDb: -12f, loop: true, cap: 2));
     }
 
     static float LoopHz(float hz, float seconds) => MathF.Max(1f, MathF.Round(hz * seconds)) / seconds;
@@ -92,6 +93,19 @@ public static partial class SoundDesigns
         float wob = LoopHz(7f, 1f);
         for (int i = 0; i < s.Length; i++)
             s[i] = bp.Process(v.noise.Next()) * (0.75f + 0.25f * MathF.Sin(Tau * wob * T(i)));
+    }
+
+    static void Flight(float[] s, ref Vary v)
+    {
+        // Air rushing past in flight: a steady band of noise that flutters a little.
+        var bp = Biquad.Of(Biquad.Kind.BandPass, 1100f * v.tone, 0.6f);
+        var lp = Biquad.Of(Biquad.Kind.LowPass, 300f, 0.7f);
+        float flutter = LoopHz(3f * v.pitch, 1f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float n = v.noise.Next();
+            s[i] = (bp.Process(n) + 0.6f * lp.Process(n)) * (0.85f + 0.15f * MathF.Sin(Tau * flutter * T(i)));
+        }
     }
 
     static void Whoosh(float[] s, ref Vary v)
