@@ -46,13 +46,22 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     public void SetPlace(int voice, Vector3 position, Vector3 velocity) => mixer.SetPlace(voice, position, velocity);
     public bool IsPlaying(int voice) => mixer.IsPlaying(voice);
 
-    /// Refills every buffer the device has finished with.
+    long _started, _rendered;
+
+    /// Refills the buffers the device has finished with, but never runs ahead of real time by
+    /// more than the two queued buffers: a device that takes everything at once (a null sink)
+    /// would otherwise have the mix rendered without end.
     public void Update()
     {
-        while (IsAudioStreamProcessed(_stream))
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_started == 0) _started = now;
+        double elapsed = (now - _started) / (double)System.Diagnostics.Stopwatch.Frequency;
+        long allowed = (long)(elapsed * mixer.rate) + 2 * BufferFrames;
+        for (int i = 0; i < 2 && _rendered + BufferFrames <= allowed && IsAudioStreamProcessed(_stream); i++)
         {
             mixer.Render(_buffer);
             fixed (float* p = _buffer) UpdateAudioStream(_stream, p, BufferFrames);
+            _rendered += BufferFrames;
         }
     }
 
