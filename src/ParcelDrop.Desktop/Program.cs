@@ -61,7 +61,7 @@ public static class Program
         if (w == null) return;
         var mixer = AudioListener.Mixer;
         if (mixer != null) mixer.tap = null;
-        double held = mixer != null ? -20 * Math.Log10(Math.Max(1e-6, mixer.limiter.lowestGain)) : 0;
+        double held = mixer != null ? Math.Max(0, -20 * Math.Log10(Math.Max(1e-6, mixer.limiter.lowestGain))) : 0;
         Console.WriteLine($"recorded {w.frames / (double)AudioSynth.Rate:0.0} s of sound, peak {20 * Math.Log10(Math.Max(1e-6, w.peak)):0.00} dBFS, the limiter held the loudest moment {held:0.0} dB down");
         w.Dispose();
     }

@@ -61,6 +61,31 @@ public class SoundTests : GameTest
         Assert.True(Rms(s) > Dsp.Db(-40f), "the scene is audible");
     }
 
+    [Theory]
+    [InlineData("ambience", 0.25f)]
+    [InlineData("interface", 0f)]
+    [InlineData("effects", 1f)]
+    public void A_stored_bus_volume_applies_when_the_setting_is_read(string bus, float stored)
+    {
+        var old = AudioListener.Backend;
+        var mixer = new AudioMixer();
+        AudioListener.Backend = mixer;
+        try
+        {
+            var g = new GameObject("Game");
+            var game = g.AddComponent<ParcelDrop.Flow.Game>();
+            var sound = g.AddComponent<AudioManager>();
+            game.sound = sound;
+            sound.Init();
+            Assert.Equal(1f, mixer.Bus(bus).volume);
+            game.Save.SetSettingVolume(bus, stored);
+            sound.UpdateBySetting();
+            Assert.Equal(stored, mixer.Bus(bus).volume);
+            Assert.All(AudioManager.BusNames.Where(b => b != bus), b => Assert.Equal(1f, mixer.Bus(b).volume));
+        }
+        finally { AudioListener.Backend = old; }
+    }
+
     // One block of a placed steady tone, rendered after the gains have settled.
     static (float left, float right) Ears(Vector3 at)
     {

@@ -52,6 +52,8 @@ public sealed class AudioManager : Component
     /// Every play of a sound varies a little in pitch and level; like the clip order, the spread
     /// comes from the sounds' own stream.
     public float pitchSpread = 0.04f, levelSpreadDb = 1.5f;
+    /// The mix's level before the master limiter.
+    public float masterVolume = 0.7f;
 
     public void Init()
     {
@@ -70,6 +72,8 @@ public sealed class AudioManager : Component
     {
         var mixer = AudioListener.Mixer;
         if (mixer == null) return;
+        // Headroom under the limiter: it catches the big crashes, not every landing.
+        mixer.masterVolume = masterVolume;
         foreach (var d in SoundDesigns.All)
         {
             mixer.SetFamilyCap(d.family, d.cap);
