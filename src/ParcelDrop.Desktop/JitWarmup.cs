@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -8,7 +9,13 @@ namespace ParcelDrop.Desktop;
 /// session stalls a frame by tens of milliseconds while its code compiles.
 public static class JitWarmup
 {
-    public static Task Start(params Assembly[] assemblies) => Task.Run(() =>
+    /// A native build has nothing left to compile and skips it.
+    public static Task Start(params Assembly[] assemblies)
+        => RuntimeFeature.IsDynamicCodeSupported ? Task.Run(() => Compile(assemblies)) : Task.CompletedTask;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs on the JIT only, where nothing is trimmed.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
+    static void Compile(Assembly[] assemblies)
     {
         foreach (var asm in assemblies)
         {
@@ -22,5 +29,5 @@ public static class JitWarmup
                 }
             }
         }
-    });
+    }
 }

@@ -6,7 +6,20 @@ public static class Program
 {
     public const string ShowcaseScene = "scenes/Showcase.json";
 
-    public static int Main(string[] args) => Run(args);
+    public static int Main(string[] args)
+    {
+        // Only the real process catches signals; tests call Run in their own.
+        using var signals = ShutdownSignals.Install();
+        s_signals = signals;
+        CrashReporter.Start();
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) CrashReporter.Tell(ex, Environment.GetEnvironmentVariable, args);
+        };
+        return Run(args);
+    }
+
+    static ShutdownSignals? s_signals;
 
     /// The local ad network: its settings file in the data folder, then the command line.
     static void ConfigureAds(CommandLine cl, string dataDir, int seed)
@@ -27,7 +40,6 @@ public static class Program
         }
     }
 
-    /// Reads the replay and sets the game scene up to play it; an exit code when it cannot be played.
     static int DumpSounds(string dir)
     {
         GameSetup.Register(new Runtime());
@@ -66,16 +78,21 @@ public static class Program
         w.Dispose();
     }
 
-    static int? StartReplay(CommandLine cl)
+    /// Reads the replay and sets the game scene up to play it; an exit code when it cannot be played.
+    /// stallFrames: headless frames after which the replay is given up; its recorded length at normal
+    /// speed and two minutes more, which the skip through the wait only shortens.
+    static int? StartReplay(CommandLine cl, out int stallFrames)
     {
+        stallFrames = 0;
         var replay = ParcelDrop.Replays.ReplayFile.Load(cl.Replay!, out var error);
         var refusal = replay == null ? error : ParcelDrop.Replays.Playback.Begin(replay);
         if (refusal != null)
         {
             Console.Error.WriteLine($"ParcelDrop: the replay {cl.Replay} is not played: {refusal}.");
-            return 7;
+            return ExitCodes.ReplayRefused;
         }
         ParcelDrop.Replays.Playback.quitWhenDone = cl.Headless;
+        stallFrames = (int)Math.Min(int.MaxValue, (replay!.endStep * 0.02 + 120) * 60);
         ParcelDrop.Replays.Playback.leaveQuits = true;
         return null;
     }
@@ -92,16 +109,27 @@ public static class Program
     public static int Run(string[] args, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
+        return CrashReporter.Guard(() => RunGame(args, env), env, args);
+    }
+
+    static int RunGame(string[] args, Func<string, string?> env)
+    {
+        var signals = s_signals;
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
             Console.Error.WriteLine($"ParcelDrop: {error}");
-            return 2;
+            return ExitCodes.BadOption;
         }
         if (cl.Help)
         {
-            Console.WriteLine(CommandLine.HelpText());
-            return 0;
+            Console.WriteLine(CommandLine.HelpText(CommandLine.HelpWidth()));
+            return ExitCodes.Done;
+        }
+        if (cl.Version)
+        {
+            Console.WriteLine(AppVersion.Line);
+            return ExitCodes.Done;
         }
         // Every setting starts at its default, then takes what the command line says.
         Settings.Discover(typeof(GameSetup).Assembly, typeof(Runtime).Assembly);
@@ -110,7 +138,7 @@ public static class Program
             if (!Settings.TryApply(assignment, out var problem))
             {
                 Console.Error.WriteLine($"ParcelDrop: --set {problem}");
-                return 2;
+                return ExitCodes.BadOption;
             }
         if (cl.ListSettings)
         {
@@ -121,7 +149,7 @@ public static class Program
         if (!cl.Headless && !WindowHost.HasDisplay(env))
         {
             Console.Error.WriteLine("ParcelDrop: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under xvfb-run.");
-            return 3;
+            return ExitCodes.NoDisplay;
         }
 
         var dataDir = Path.GetFullPath(cl.DataDir ?? AppPaths.DataDir(env));
@@ -131,12 +159,12 @@ public static class Program
         if (folderLock.HeldElsewhere)
         {
             Console.Error.WriteLine($"ParcelDrop: another copy of the game is using the save folder {dataDir}; close it first, or start this one with --data-dir DIR.");
-            return 6;
+            return ExitCodes.FolderLocked;
         }
         if (folderLock.Damage != null)
         {
             Console.Error.WriteLine($"ParcelDrop: the lock file {folderLock.FilePath} cannot be used ({folderLock.Damage}), so another copy of the game may be using the save folder; close it, or remove that file if none runs.");
-            return 6;
+            return ExitCodes.FolderLocked;
         }
         Log.OpenFile(AppPaths.StateDir(env));
         int seed = cl.Seed ?? Environment.TickCount;
@@ -148,7 +176,7 @@ public static class Program
         {
             Console.Error.WriteLine($"ParcelDrop: cannot open the save folder {dataDir}: {e.Message}");
             Log.CloseFile();
-            return 4;
+            return ExitCodes.SaveFolder;
         }
         // A replay plays on a scratch copy: nothing it or the rest of the command line does
         // (--level, --vehicle, a refused file's scene) reaches the player's save.
@@ -202,7 +230,8 @@ public static class Program
             }
             if (cl.AdNow != null) new GameObject("AdNow").AddComponent<AdRequestOnStart>().kind = cl.AdNow;
             if (cl.Autoplay > 0) new GameObject("Autoplay").AddComponent<AutoplayBot>().runs = cl.Autoplay;
-            if (cl.Replay != null && StartReplay(cl) is int refused) return refused;
+            int replayStallFrames = 0;
+            if (cl.Replay != null && StartReplay(cl, out replayStallFrames) is int refused) return refused;
             // Headless loads run in place from the very first one, so a session repeats.
             runtime.DeterministicLoads = cl.Headless;
             StartRemoteConfiguration(cl, dataDir);
@@ -212,29 +241,36 @@ public static class Program
                 if (bytes == null)
                 {
                     Console.Error.WriteLine($"ParcelDrop: --events {cl.EventsFile} is not read: {unreadable}");
-                    return 2;
+                    return ExitCodes.BadOption;
                 }
                 var text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
                 if (ParcelDrop.TimedEvents.EventManager.ParseDocument(text) is string bad)
                 {
                     Console.Error.WriteLine($"ParcelDrop: --events {cl.EventsFile} {bad}");
-                    return 2;
+                    return ExitCodes.BadOption;
                 }
                 // The remote windows arrive later; the file's stay in force.
                 ParcelDrop.Services.FirebaseHelper.OnInitComplete.Add(() => ParcelDrop.TimedEvents.EventManager.ParseDocument(text));
             }
+            // A scene that cannot be loaded leaves nothing to play: say why on one line and stop.
+            runtime.Scenes.loadFailed.Add(load =>
+            {
+                var why = (load.Error?.Message ?? "unknown error").ReplaceLineEndings(" ");
+                Console.Error.WriteLine($"ParcelDrop: the scene {load.Path} failed to load: {why}");
+                runtime.Quit(ExitCodes.SceneFailed);
+            });
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);
             var recording = cl.RecordAudio != null ? StartRecording(cl.RecordAudio) : null;
             int code;
-            try { code = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl); }
+            try { code = cl.Headless ? HeadlessHost.Run(runtime, cl, signals, replayStallFrames) : WindowHost.Run(runtime, cl, signals); }
             finally { StopRecording(recording); }
             // Shutting down saves for the last time; if even that failed the player must hear of it.
             runtime.Shutdown();
             if (live.IsDirty)
             {
                 Console.Error.WriteLine($"ParcelDrop: progress could not be saved to {live.FilePath}: {live.LastError}");
-                return code == 0 ? 5 : code;
+                return code == 0 ? ExitCodes.NotSaved : code;
             }
             return code;
         }

@@ -14,7 +14,7 @@ public static class WindowHost
     public static bool HasDisplay(Func<string, string?> env)
         => !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
 
-    public static int Run(Runtime runtime, CommandLine cl)
+    public static int Run(Runtime runtime, CommandLine cl, ShutdownSignals? signals = null)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Opened small and hidden, then sized to fit the screen: a window larger than the screen
@@ -27,6 +27,7 @@ public static class WindowHost
             Console.Error.WriteLine("ParcelDrop: the window could not be opened.");
             return 3;
         }
+        SetIcon();
         int monitor = GetCurrentMonitor();
         var (w, h) = FitToScreen(display.State.width, display.State.height, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
         if (w != display.State.width || h != display.State.height) Log.Warning($"--window {display.State.width}x{display.State.height} is larger than the screen; using {w}x{h}");
@@ -86,6 +87,7 @@ public static class WindowHost
                 runtime.Timings.Add(FramePhase.Draw, System.Diagnostics.Stopwatch.GetTimestamp() - drawStart);
                 EndDrawing();
                 stats?.Sample(runtime);
+                signals?.Poll(runtime);
                 if (last) break;
             }
         }
@@ -101,6 +103,21 @@ public static class WindowHost
             CloseWindow();
         }
         return runtime.ExitCode;
+    }
+
+    /// The game's icon on the window (the task bar and the window switcher show it); the desktop
+    /// entry names the same drawing. The window's class is its title, which the entry matches.
+    static void SetIcon()
+    {
+        string path;
+        try { path = Assets.Resolve("ui/icon.png"); }
+        catch (ArgumentException) { return; }
+        if (!File.Exists(path)) { Log.Warning($"the window icon {path} is missing"); return; }
+        var image = LoadImage(path);
+        if (image.Width == 0) { Log.Warning($"the window icon {path} cannot be read"); return; }
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     /// The asked size, shrunk to the screen keeping its shape; a screen that reports no size takes it as asked.

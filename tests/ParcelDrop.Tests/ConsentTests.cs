@@ -263,7 +263,7 @@ public class ConsentHostTests : IDisposable
         LevelManagerV2.instance = null;
         Game.current = null;
         // The events file's windows live for the process; the next test starts without them.
-        ParcelDrop.TimedEvents.EventManager.configs.Clear();
+        ParcelDrop.TimedEvents.EventManager.Reset();
         try { Directory.Delete(_dir, true); } catch { }
     }
 

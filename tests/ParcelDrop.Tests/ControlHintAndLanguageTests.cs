@@ -95,7 +95,7 @@ public class ControlHintAndLanguageTests : ShippedSceneTest
     [InlineData("en", "Level 2", "Lv. 2")]
     [InlineData("de", "Level 2", "Stufe 2")]
     [InlineData("ru", "Уровень 2", "Уровень 2")]
-    [InlineData("zh", "第 2 关", "2 级")]
+    [InlineData("zh", "第2关", "2级")]
     public void A_level_has_one_name_in_each_language_wherever_it_is_shown(string lang, string level, string upgrade)
     {
         I18n.SetLanguageProvider(new Fixed(lang));

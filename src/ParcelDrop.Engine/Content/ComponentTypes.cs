@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace ParcelDrop.Engine;
@@ -18,12 +19,25 @@ public static class ComponentTypes
         lock (s_lock)
         {
             if (!s_assemblies.Add(assembly)) return;
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            var table = ContentTables.Of(assembly);
+            var types = table != null ? table.Select(e => e.Type).ToArray() : UnlistedTypes(assembly);
             foreach (var t in types)
                 if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition) Add(t);
         }
+    }
+
+    /// Assemblies built without the generator (a test's own) are searched, on the JIT only.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Shipped assemblies carry a generated table; only test assemblies are searched.")]
+    static Type[] UnlistedTypes(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
+    }
+
+    /// Every registered name and its type, for the check that the table misses none.
+    public static IReadOnlyDictionary<string, Type> Registered
+    {
+        get { lock (s_lock) return new Dictionary<string, Type>(s_byName); }
     }
 
     public static void Register(Type type)

@@ -16,6 +16,8 @@ public sealed class SceneManager
     public SceneInfo activeScene { get; private set; } = new("Untitled", "", -1);
     /// Raised after a loaded scene has been swapped in and its objects created.
     public readonly EventList<SceneInfo> sceneLoaded = new();
+    /// Raised when any scene load fails (its Error says why), so a host can end the session.
+    public readonly EventList<SceneLoad> loadFailed = new();
 
     internal SceneManager(Runtime rt) => _rt = rt;
 
@@ -37,7 +39,7 @@ public sealed class SceneManager
         load.Inner = Templates.LoadAsync(key, t =>
         {
             if (load.Superseded) return;
-            if (t.Error != null) { load.Fail(t.Error); if (_pending == load) _pending = null; return; }
+            if (t.Error != null) { if (_pending == load) _pending = null; Failed(load, t.Error); return; }
             _ready.Enqueue(load);
         });
         return load;
@@ -57,6 +59,12 @@ public sealed class SceneManager
         var root = go.transform.root.gameObject;
         if (root != go) Log.Warning($"DontDestroyOnLoad on '{go.name}', which is not a root: keeping its root '{root.name}'");
         root._dontDestroyOnLoad = true;
+    }
+
+    void Failed(SceneLoad load, TemplateException e)
+    {
+        load.Fail(e);
+        loadFailed.Invoke(load);
     }
 
     internal void SwapIfReady()
@@ -82,7 +90,7 @@ public sealed class SceneManager
         }
         catch (TemplateException e)
         {
-            load.Fail(e);
+            Failed(load, e);
             return;
         }
         load.Finish();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace ParcelDrop.Engine;
@@ -61,6 +62,28 @@ public static class SerializedMembers
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var t in chain)
         {
+            if (ContentTables.Find(t) is { } listed)
+            {
+                foreach (var name in listed.Members)
+                {
+                    var b = listed.Type.GetField(name, flags) is { } field ? new MemberBinding(field)
+                        : listed.Type.GetProperty(name, flags) is { } prop ? new MemberBinding(prop)
+                        : throw new InvalidOperationException($"{t.Name}.{name} is in the content table but not in the type");
+                    if (seen.Add(name)) result.Add(b);
+                }
+                continue;
+            }
+            AddUnlisted(t, result, seen);
+        }
+        return result.ToArray();
+    }
+
+    /// The same rules by reflection, for a type no generated table lists (a test's private helper).
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Shipped types are all in a generated table; only tests' own helpers are read here, on the JIT.")]
+    static void AddUnlisted(Type t, List<MemberBinding> result, HashSet<string> seen)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        {
             foreach (var f in t.GetFields(flags))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NotSerializedAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
@@ -75,6 +98,5 @@ public static class SerializedMembers
                 if (seen.Add(p.Name)) result.Add(new MemberBinding(p));
             }
         }
-        return result.ToArray();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -146,20 +147,23 @@ public static class TemplateValues
         if (type.IsArray)
         {
             var et = type.GetElementType()!;
-            return new ArrayRecipe(et, Elements(e, et, ctx, node), null);
+            return new ArrayRecipe(type, Elements(e, et, ctx, node));
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var et = type.GetGenericArguments()[0];
-            return new ArrayRecipe(et, Elements(e, et, ctx, node), type);
+            return new ArrayRecipe(type, Elements(e, et, ctx, node));
         }
         if (typeof(DataAsset).IsAssignableFrom(type) && e.ValueKind == JsonValueKind.String)
             return new ConstRecipe(ctx.Parser.LoadDataDependency(e.GetString()!, type, ctx));
-        if (!type.IsPrimitive && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
+        if (!type.IsPrimitive && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type) && (type.IsValueType || ContentTables.Find(type)?.Create != null || HasDefaultConstructor(type)))
             return DataObject(e, type, ctx, node);
 
         throw ctx.Error($"fields of type {type.Name} cannot be set from a template");
     }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Listed types answer from the table; this asks only of a test's private helper, on the JIT.")]
+    static bool HasDefaultConstructor(Type type) => ContentTables.Find(type) == null && type.GetConstructor(Type.EmptyTypes) != null;
 
     static bool IsReference(Type t)
         => t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t.IsInterface && !typeof(IEnumerable).IsAssignableFrom(t);

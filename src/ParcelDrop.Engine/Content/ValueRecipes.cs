@@ -41,15 +41,19 @@ internal sealed class RefRecipe(Type type, string where) : ValueRecipe
     }
 }
 
-internal sealed class ArrayRecipe(Type elementType, ValueRecipe[] elements, Type? listType) : ValueRecipe
+/// An array (collectionType is T[]) or a List<T>.
+internal sealed class ArrayRecipe(Type collectionType, ValueRecipe[] elements) : ValueRecipe
 {
     public override object? Create(InstanceContext ctx)
     {
-        var arr = Array.CreateInstance(elementType, elements.Length);
-        for (int i = 0; i < elements.Length; i++) arr.SetValue(elements[i].Create(ctx), i);
-        if (listType == null) return arr;
-        var list = (IList)Activator.CreateInstance(listType)!;
-        foreach (var v in arr) list.Add(v);
+        if (collectionType.IsArray)
+        {
+            var arr = Array.CreateInstanceFromArrayType(collectionType, elements.Length);
+            for (int i = 0; i < elements.Length; i++) arr.SetValue(elements[i].Create(ctx), i);
+            return arr;
+        }
+        var list = ContentTables.NewList(collectionType);
+        foreach (var e in elements) list.Add(e.Create(ctx));
         return list;
     }
 }
@@ -58,7 +62,7 @@ internal sealed class ObjectRecipe(Type type, (MemberBinding member, ValueRecipe
 {
     public override object? Create(InstanceContext ctx)
     {
-        var obj = Activator.CreateInstance(type)!;
+        var obj = ContentTables.Create(type);
         foreach (var (m, v) in members) m.Set(obj, v.Create(ctx));
         return obj;
     }

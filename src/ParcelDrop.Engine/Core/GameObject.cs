@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace ParcelDrop.Engine;
 
 /// A scene object: a name, an active flag, a layer, a transform and components.
@@ -53,14 +54,23 @@ public sealed class GameObject : EngineObject
         _runtime.RefreshActive(this);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+    /// The type is named in code, so it is kept with its lifecycle methods even when no content
+    /// table lists it (a private helper component).
+    public T AddComponent<[DynamicallyAccessedMembers(ContentTable.Kept)] T>() where T : Component, new()
+    {
+        if (_destroyed) throw new InvalidOperationException($"cannot add {typeof(T).Name} to destroyed object '{name}'");
+        var c = new T();
+        Attach(c);
+        _runtime.OnComponentAdded(c);
+        return c;
+    }
 
     public Component AddComponent(Type type)
     {
         if (_destroyed) throw new InvalidOperationException($"cannot add {type.Name} to destroyed object '{name}'");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
-        var c = (Component)Activator.CreateInstance(type)!;
+        var c = (Component)ContentTables.Create(type);
         Attach(c);
         _runtime.OnComponentAdded(c);
         return c;
@@ -87,7 +97,7 @@ public sealed class GameObject : EngineObject
     /// Adds a component whose Awake waits for the end of the build.
     internal Component AttachForBuild(Type type, bool enabled)
     {
-        var c = (Component)Activator.CreateInstance(type)!;
+        var c = (Component)ContentTables.Create(type);
         c._enabled = enabled;
         c._mask = Runtime.MaskOf(type);
         Attach(c);

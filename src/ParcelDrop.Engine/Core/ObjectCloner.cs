@@ -69,22 +69,22 @@ internal static class ObjectCloner
             case Gradient g: return g.Clone();
             case Array a:
             {
-                var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
+                var copy = Array.CreateInstanceFromArrayType(a.GetType(), a.Length);
                 for (int i = 0; i < a.Length; i++) copy.SetValue(CopyValue(a.GetValue(i), map), i);
                 return copy;
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                var copy = ContentTables.NewList(v.GetType());
                 foreach (var item in list) copy.Add(CopyValue(item, map));
                 return copy;
             }
         }
         var type = v.GetType();
         // Plain authored data (a class marked [Serializable]) is copied member by member.
-        if (!type.IsValueType && type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) != null && !typeof(Delegate).IsAssignableFrom(type))
+        if (!type.IsValueType && type.IsDefined(typeof(SerializableAttribute), false) && ContentTables.Find(type)?.Create is { } create && !typeof(Delegate).IsAssignableFrom(type))
         {
-            var copy = Activator.CreateInstance(type)!;
+            var copy = create();
             foreach (var m in SerializedMembers.Of(type)) m.Set(copy, CopyValue(m.Get(v), map));
             return copy;
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -210,6 +211,16 @@ public sealed partial class Runtime
     });
 
     static bool Overrides(Type t, string method)
+        => ContentTables.Find(t) is { } listed ? Overrides(listed, method) : OverridesUnlisted(t, method);
+
+    static bool Overrides(ContentType listed, string method)
+    {
+        var mi = listed.Type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return mi != null && mi.DeclaringType != typeof(Component);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "A component no table lists is private to its code, which adds it through AddComponent<T>: that keeps its methods.")]
+    static bool OverridesUnlisted(Type t, string method)
     {
         var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return mi != null && mi.DeclaringType != typeof(Component);

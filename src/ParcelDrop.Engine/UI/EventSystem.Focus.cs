@@ -405,17 +405,37 @@ public sealed partial class EventSystem
         return (Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3])) * k, Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3])) * k);
     }
 
-    /// Tab order: reading order, top to bottom then left to right, wrapping round.
+    readonly Dictionary<Transform, Vector2> _groupCorners = new();
+
+    /// Tab order: group by group (the buttons under one parent: a menu, a column of cards), the
+    /// groups by their top-left corner and the buttons in each in reading order, wrapping round;
+    /// so Tab runs down a column of cards before it crosses to the menu beside it.
     void Step(int by)
     {
         var list = FocusCandidates();
         // A greyed-out button with the focus still has its place in the order.
         if (focused != null && !list.Contains(focused) && Holds(focused) && InTopScreen(focused)) list.Add(focused);
         if (list.Count == 0) { SetFocus(null); return; }
-        list.Sort(s_readingOrder);
+        _groupCorners.Clear();
+        foreach (var s in list)
+        {
+            var (min, max) = Bounds(s);
+            var g = s.transform.parent ?? s.transform;
+            _groupCorners[g] = _groupCorners.TryGetValue(g, out var c) ? new Vector2(MathF.Min(c.X, min.X), MathF.Max(c.Y, max.Y)) : new Vector2(min.X, max.Y);
+        }
+        list.Sort(TabOrder);
         int i = focused == null ? -1 : list.IndexOf(focused);
         if (i < 0) { SetFocus(by > 0 ? list[0] : list[^1]); return; }
         SetFocus(list[((i + by) % list.Count + list.Count) % list.Count]);
+    }
+
+    int TabOrder(Selectable a, Selectable b)
+    {
+        Transform ga = a.transform.parent ?? a.transform, gb = b.transform.parent ?? b.transform;
+        if (ga == gb) return ReadingOrder(a, b);
+        Vector2 ca = _groupCorners[ga], cb = _groupCorners[gb];
+        if (MathF.Abs(ca.Y - cb.Y) > 4f) return cb.Y.CompareTo(ca.Y);
+        return ca.X != cb.X ? ca.X.CompareTo(cb.X) : ReadingOrder(a, b);
     }
 
     /// Drops the focus ring until the next key press (a new scene, a test).

@@ -143,6 +143,29 @@ public sealed class Text : Graphic
 
     string? _lastUnit;
 
+    // The last fit, kept so a label that does not change costs no measuring and no allocation.
+    string? _fitText;
+    Vector2 _fitBounds;
+    float _fitMax, _fitMin, _fitFloor, _fitSize;
+    string _fitShown = "";
+
+    /// The size and the lines a shrinking label is drawn with in a box of the given size. It
+    /// shrinks no further than floor (the smallest readable size) while breaking onto two lines
+    /// at a space still fits; only then does it go on down to minFontSize.
+    public float Fitted(Vector2 bounds, float floor, out string shown)
+    {
+        var s = text;
+        if (!ReferenceEquals(s, _fitText) || bounds != _fitBounds || fontSize != _fitMax || minFontSize != _fitMin || floor != _fitFloor)
+        {
+            _fitText = s;
+            _fitBounds = bounds;
+            (_fitMax, _fitMin, _fitFloor) = (fontSize, minFontSize, floor);
+            _fitSize = TextMetrics.FitLines(s, fontSize, minFontSize, floor, bounds, out _fitShown);
+        }
+        shown = _fitShown;
+        return _fitSize;
+    }
+
     void Append(ReadOnlySpan<char> part, ref int len)
     {
         if (_chars.Length < len + part.Length) Array.Resize(ref _chars, (len + part.Length) * 2);
@@ -164,6 +187,47 @@ public static class TextMetrics
         foreach (var ch in s) { if (ch == '\n') { lines++; run = 0; } else if (++run > longest) longest = run; }
         return new Vector2(longest * size * 0.55f, lines * size * 1.15f);
     };
+
+    static bool Fits(string s, float size, Vector2 bounds)
+    {
+        var m = Measure(s, size);
+        return m.X <= bounds.X && m.Y <= bounds.Y;
+    }
+
+    /// Like Fit, but before going below floor it breaks the longest line at the space nearest its
+    /// middle (at most twice) and tries again; shown is the text as it is to be drawn.
+    public static float FitLines(string s, float max, float min, float floor, Vector2 bounds, out string shown)
+    {
+        float high = MathF.Min(max, MathF.Max(min, floor));
+        shown = s;
+        for (int breaks = 0; breaks <= 2; breaks++)
+        {
+            float size = Fit(shown, max, high, bounds);
+            if (Fits(shown, size, bounds)) return size;
+            if (BreakLongest(shown) is not { } next) break;
+            shown = next;
+        }
+        shown = s;
+        return Fit(s, max, min, bounds);
+    }
+
+    /// The text with its longest line broken in two at the space nearest the line's middle; null
+    /// when that line has no space.
+    static string? BreakLongest(string s)
+    {
+        int start = 0, bestStart = 0, bestLength = -1;
+        for (int i = 0; i <= s.Length; i++)
+        {
+            if (i < s.Length && s[i] != '\n') continue;
+            if (i - start > bestLength) (bestStart, bestLength) = (start, i - start);
+            start = i + 1;
+        }
+        int cut = -1;
+        float middle = bestStart + bestLength / 2f;
+        for (int i = bestStart; i < bestStart + bestLength; i++)
+            if (s[i] == ' ' && (cut < 0 || MathF.Abs(i - middle) < MathF.Abs(cut - middle))) cut = i;
+        return cut < 0 ? null : string.Concat(s.AsSpan(0, cut), "\n", s.AsSpan(cut + 1));
+    }
 
     /// Splits text into lines no wider than width at size: at its own line breaks, after spaces,
     /// between two CJK characters, and inside a word only when the word alone is too wide. Each

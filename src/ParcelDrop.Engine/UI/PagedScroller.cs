@@ -139,6 +139,6 @@ public sealed class PagedScroller : Component, IBeginDragHandler, IDragHandler, 
 
 public static class GameObjectComponentExtensions
 {
-    public static T AddComponentIfMissing<T>(this GameObject go) where T : Component, new()
+    public static T AddComponentIfMissing<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ContentTable.Kept)] T>(this GameObject go) where T : Component, new()
         => go.GetComponent<T>() ?? go.AddComponent<T>();
 }

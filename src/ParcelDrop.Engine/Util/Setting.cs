@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -150,12 +151,26 @@ public static class Settings
     public static void Discover(params Assembly[] assemblies)
     {
         foreach (var asm in assemblies)
-            foreach (var t in AssemblyTypes.Loadable(asm))
-            {
-                if (t.ContainsGenericParameters) continue;
-                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (typeof(ISetting).IsAssignableFrom(f.FieldType)) { f.GetValue(null); break; }
-            }
+        {
+            if (ContentTables.SettingsOf(asm) is { } holders)
+                foreach (var h in holders) Touch(h.Type);
+            else DiscoverUnlisted(asm);
+        }
+    }
+
+    static void Touch([DynamicallyAccessedMembers(ContentTable.SettingFields)] Type t)
+    {
+        foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (typeof(ISetting).IsAssignableFrom(f.FieldType)) { f.GetValue(null); break; }
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Shipped assemblies list their settings holders in the generated table; only a test's own is searched.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "As above.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "As above.")]
+    static void DiscoverUnlisted(Assembly asm)
+    {
+        foreach (var t in AssemblyTypes.Loadable(asm))
+            if (!t.ContainsGenericParameters) Touch(t);
     }
 
     /// "name=value": sets one setting; false with a reason when the name or the value is wrong.
@@ -197,6 +212,7 @@ public static class Settings
 public static class AssemblyTypes
 {
     /// The assembly's types that load, without the ones whose dependencies are missing.
+    [RequiresUnreferencedCode("Searches an assembly's types; shipped code reads the generated content table instead.")]
     public static Type[] Loadable(Assembly asm)
     {
         try { return asm.GetTypes(); }

@@ -26,8 +26,6 @@ public sealed class LocalAdSettings
     /// The network's own pacing of interstitials.
     public LocalAdCap cap { get; set; } = new();
 
-    static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     /// The failure modes as written on the command line and in ads.json.
     public static readonly string[] FailureNames = { "none", "no-fill", "show-fail", "close-early", "late-reward", "duplicate-reward" };
 
@@ -41,7 +39,7 @@ public sealed class LocalAdSettings
         if (!File.Exists(path)) return new LocalAdSettings();
         try
         {
-            var s = JsonSerializer.Deserialize<LocalAdSettings>(File.ReadAllText(path), Json) ?? new LocalAdSettings();
+            var s = JsonSerializer.Deserialize(File.ReadAllText(path), LocalAdSettingsJson.Default.LocalAdSettings) ?? new LocalAdSettings();
             if (!Enum.IsDefined(s.fail))
             {
                 Log.Warning($"[Ads] {path}: fail {(int)s.fail} is not a failure mode; using none");
@@ -84,7 +82,7 @@ public sealed class LocalAdSettings
 
     /// ads.json's "fail" read as the command line reads it: one name, never a list that enum
     /// parsing would join into another mode. A number stays a number, checked by Load.
-    sealed class FailureConverter : JsonConverter<Failure>
+    internal sealed class FailureConverter : JsonConverter<Failure>
     {
         public override Failure Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {

@@ -38,7 +38,7 @@ public sealed class LocalizationScriptableObject
         if (!File.Exists(path)) return null;
         try
         {
-            return JsonSerializer.Deserialize<LocalizationScriptableObject>(File.ReadAllText(path)) ?? new LocalizationScriptableObject();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), LocalizationJson.Default.LocalizationScriptableObject) ?? new LocalizationScriptableObject();
         }
         catch (Exception e) when (e is JsonException or IOException)
         {

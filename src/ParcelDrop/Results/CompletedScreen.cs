@@ -29,6 +29,9 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
     public int shownDistance, shownEarnings, shownBonus;
     public int bestDistanceValue, nextLevelDistance;
     public CompletedTrickUI? trickSample;
+    /// Distance between the rows of the earnings lines, and how many rows fit above the multiplier bar.
+    public float lineSpacing = 36f;
+    public int lineRows = 3;
     public bool tricksEnabled = true;
     public float distanceVibroInterval = 0.08f, lastDistanceVibroTime = float.NegativeInfinity;
     public Audio.GameSound? distanceTickSound;

@@ -19,8 +19,13 @@ public abstract partial class EventManager : Component
     /// The window forms no calendar date: the event stays off for this scene.
     protected bool invalidWindow;
     static readonly HashSet<(string, TimedEventConfig)> s_reported = new();
-    /// For tests: the reports are once per process, so an earlier test may have made this one's.
-    internal static void ForgetReports() => s_reported.Clear();
+
+    /// Forgets every window read and every line said about them, as a new process would.
+    public static void Reset()
+    {
+        configs.Clear();
+        s_reported.Clear();
+    }
 
     /// Largest events document read from a file: a few events take a few hundred bytes.
     public const int MaxDocumentBytes = 64 * 1024;

@@ -22,8 +22,8 @@ public class HostileCommandLineTests : IDisposable
         Console.SetOut(_out);
         Log.ToConsole = false;
         ParcelDrop.Flow.LevelManagerV2.instance = null;
-        // An event config reported as off by an earlier test's scene would not be reported again here.
-        ParcelDrop.TimedEvents.EventManager.ForgetReports();
+        // Windows and their warnings are once per process; each run here stands for a new one.
+        ParcelDrop.TimedEvents.EventManager.Reset();
     }
 
     public void Dispose()
