@@ -213,12 +213,20 @@ public class SoundInSceneTests : ShippedSceneTest
     }
 
     [Fact]
-    public void A_run_with_traffic_near_is_heard_engine_cars_and_crash_and_never_passes_the_ceiling()
+    public void A_run_is_heard_the_engine_revving_in_the_air_the_traffic_and_the_crash_never_past_the_ceiling()
     {
         var game = StartGame();
         var ambience = EngineObject.FindObjectOfType<LevelAmbience>();
         Assert.NotNull(ambience);
+        var engine = game.vehicle!.GetComponentInChildren<ParcelDrop.Vehicles.VehicleEngineSFX>()!;
+        var layers = engine.GetComponents<AudioSource>();
         var vehicle = Launch(game);
+        Assert.True(layers[0].isPlaying, "the engine runs on the ramp");
+        float rampPitch = layers[0].pitch;
+        // In the air with the finger down the loaded engine fades and the thin rev layer takes over.
+        Until(() => layers.Length > 1 && layers[1].volume > 0.3f, 120, "the engine never revved in the air");
+        Assert.True(layers[1].pitch > rampPitch, $"revs at {layers[1].pitch}, pulled at {rampPitch}");
+        Until(() => !layers[0].isPlaying, 60, "the loaded engine kept pulling in the air");
         Until(() => vehicle.state >= ParcelDrop.Vehicles.Vehicle.State.Rolling, 1200, "never landed");
         int heard = 0;
         for (int i = 0; i < 240; i++) { rt.Frame(1.0 / 60); heard = Math.Max(heard, ambience!.heardCars); }
