@@ -51,8 +51,8 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"ParcelDrop: cannot write the sounds to {dir}: {e.Message}");
-            return 4;
+            Console.Error.WriteLine($"ParcelDrop: --dump-sounds cannot write the sounds into {dir}: {e.Message}");
+            return ExitCodes.BadOption;
         }
     }
 
@@ -61,7 +61,13 @@ public static class Program
     {
         var mixer = AudioListener.Mixer;
         if (mixer == null) return null;
-        var w = new WavWriter(file, 2, mixer.rate);
+        WavWriter w;
+        try { w = new WavWriter(file, 2, mixer.rate); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ParcelDrop: --record-audio cannot write {file}: {e.Message}");
+            return null;
+        }
         mixer.tap = w.Write;
         mixer.ResetPeak();
         mixer.limiter.ResetLowest();
@@ -262,6 +268,7 @@ public static class Program
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);
             var recording = cl.RecordAudio != null ? StartRecording(cl.RecordAudio) : null;
+            if (cl.RecordAudio != null && recording == null) return ExitCodes.BadOption;
             int code;
             try { code = cl.Headless ? HeadlessHost.Run(runtime, cl, signals, replayStallFrames) : WindowHost.Run(runtime, cl, signals); }
             finally { StopRecording(recording); }

@@ -11,7 +11,9 @@ public class SoundTests : GameTest
     static readonly Lazy<string> s_dump = new(() =>
     {
         var dir = Path.Combine(Path.GetTempPath(), "pd-sound-tests", Guid.NewGuid().ToString("N"));
-        SoundDump.Write(dir);
+        // Through the command line, as a person would make them to listen.
+        int code = ParcelDrop.Desktop.Program.Run(new[] { "--dump-sounds", dir }, Fixtures.Environment(dir + "-env"));
+        if (code != 0) throw new InvalidOperationException($"--dump-sounds ended with {code}");
         return dir;
     });
 
@@ -49,6 +51,8 @@ public class SoundTests : GameTest
         float mid = loudness.Select(l => l.db).OrderBy(x => x).ElementAt(loudness.Count / 2);
         Assert.All(loudness, l => Assert.True(Math.Abs(l.db - mid) < 3f, $"{l.family} is {l.db:0.0} dB RMS, the others about {mid:0.0}"));
         Assert.True(File.Exists(Path.Combine(dir, "crash_scene.wav")));
+        // Nothing but FAMILY_N.wav and the scene.
+        Assert.Equal(SoundDesigns.All.Sum(d => d.variations) + 1, Directory.GetFiles(dir).Length);
     }
 
     [Fact]
