@@ -200,12 +200,13 @@ public sealed class AutoplayBot : Component
         {
             // From the menu: an offered Halloween not yet won this year, or trees enough for a delivery.
             var h = events.halloween;
+            // Through the menu's buttons, as a player opens them: a replay gives presses, not calls.
             if (h != null && h.isOffer && !h.IsActive() && !h.IsRewardCollectedThisYear() && hw != null && Time.timeAsDouble >= _nextAction
                 && (ui.menuButtons?.halloweenButton?.gameObject.activeInHierarchy ?? false))
-            { _nextAction = Time.timeAsDouble + 0.6; hw.Show(); return true; }
+            { _nextAction = Time.timeAsDouble + 0.6; if (!Press(ui.menuButtons?.halloweenButton?.button)) hw.Show(); return true; }
             var n = events.newYear;
             if (n != null && n.IsActive() && n.CanDeliver() && ny != null && Time.timeAsDouble >= _nextAction)
-            { _nextAction = Time.timeAsDouble + 0.6; ny.Show(); return true; }
+            { _nextAction = Time.timeAsDouble + 0.6; if (!Press(ui.menuButtons?.newYearButton?.button)) ny.Show(); return true; }
             return false;
         }
         if (!open) return false;
@@ -213,18 +214,18 @@ public sealed class AutoplayBot : Component
         _nextAction = Time.timeAsDouble + 0.6;
         if (ui.vehicleUnlock?.isShown ?? false) { Press(ui.vehicleUnlock.decideNoButton); return true; }
         if (reward != null && reward.isShown) { Press(reward.getRewardButton); return true; }
-        if (finished != null && finished.isShown) { finished.Close(); return true; }
+        if (finished != null && finished.isShown) { if (!Press(finished.GetComponent<TimedEvents.EventPopupCloser>()?.button)) finished.Close(); return true; }
         if (hw != null && hw.isShown) { if (!Press(hw.activateButton)) Press(hw.closeButton); return true; }
         if (ny != null && ny.isShown)
         {
-            if (ny.confirm?.popup?.isShown ?? false) { ny.confirm.popup.Close(); return true; }
+            if (ny.confirm?.popup?.isShown ?? false) { if (!Press(ny.confirm.cancelButton)) ny.confirm.popup.Close(); return true; }
             if (ny.crash != null && ny.crash.gameObject.activeInHierarchy) { Press(ny.crash.repairButton); return true; }
             var cards = ny.cardGame;
             if (cards != null && cards.gameObject.activeInHierarchy)
             {
                 if (cards.selectAvailable)
                 {
-                    foreach (var c in cards.cards) if (!c.IsOpened()) { cards.SelectCard(c); break; }
+                    foreach (var c in cards.cards) if (!c.IsOpened()) { c.onTapped.Invoke(); break; }
                 }
                 else if (!Press(cards.oneMoreButton)) Press(cards.collectButton);
                 return true;

@@ -150,6 +150,10 @@ public static class Program
         Settings.LogValues();
 
         ParcelDrop.Interface.I18n.SetLanguageProvider(new DesktopLanguageProvider(env));
+        // The privacy policy names the folders this copy really uses.
+        ParcelDrop.Interface.PrivacyPolicyScreen.dataFolder = dataDir;
+        ParcelDrop.Interface.PrivacyPolicyScreen.stateFolder = Log.FilePath != null ? Path.GetDirectoryName(Log.FilePath)! : AppPaths.StateDir(env);
+        ParcelDrop.Services.FeedbackOutbox.folder = Path.Combine(ParcelDrop.Interface.PrivacyPolicyScreen.stateFolder, "feedback");
         // Each session starts with the remote switches unapplied, as a fresh process does.
         ParcelDrop.Services.FirebaseHelper.ResetForNewSession();
         ConfigureAds(cl, folders.Config, seed);

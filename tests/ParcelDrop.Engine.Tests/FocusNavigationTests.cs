@@ -94,6 +94,39 @@ public class FocusNavigationTests : EngineTest
     }
 
     [Theory]
+    [InlineData("", FocusRole.Normal, "Wide")] // the largest, as a rule
+    [InlineData("TopRight", FocusRole.Main, "TopRight")]
+    [InlineData("Wide", FocusRole.NeverFirst, "TopLeft")] // the first in reading order of the rest
+    [InlineData("Wide", FocusRole.Skip, "TopLeft")]
+    public void The_first_focus_is_the_main_action_never_a_never_first_or_skipped_one(string marked, FocusRole role, string first)
+    {
+        var (b, _) = Popup();
+        if (marked != "") b[marked].focusRole = role;
+        Tap(Enter);
+        Assert.Equal(first, events.focused!.gameObject.name);
+        var stops = new HashSet<string>();
+        for (int i = 0; i < 10; i++) { Tap(Tab); stops.Add(events.focused!.gameObject.name); }
+        Assert.Equal(role != FocusRole.Skip, stops.Contains("Wide"));
+    }
+
+    [Fact]
+    public void A_button_that_greys_out_under_the_focus_keeps_it_until_the_player_moves()
+    {
+        var (b, clicks) = Popup();
+        events.SetFocus(b["TopLeft"]);
+        Tap(Enter);
+        Assert.Equal(new[] { "TopLeft" }, clicks);
+        b["TopLeft"].interactable = false; // the press used up what it needed
+        rt.Frame(1 / 60.0);
+        Assert.Same(b["TopLeft"], events.focused);
+        Tap(Enter); // pressed again: nothing happens, and the ring stays
+        Assert.Equal(new[] { "TopLeft" }, clicks);
+        Assert.Same(b["TopLeft"], events.focused);
+        Tap(InputCode.Key(KeyNames.Down));
+        Assert.Same(b["BottomLeft"], events.focused);
+    }
+
+    [Theory]
     [InlineData("TopLeft", KeyNames.Right, "TopRight")]
     [InlineData("TopLeft", KeyNames.Down, "BottomLeft")]
     [InlineData("BottomRight", KeyNames.Up, "TopRight")]

@@ -47,6 +47,52 @@ public class LoopTests : EngineTest
         Assert.Equal(25, c.steps);
     }
 
+    sealed class ClockWait : Component
+    {
+        public int startStep = -1, endStep = -1;
+        protected internal override void Start() => StartRoutine(Wait());
+        System.Collections.IEnumerator Wait()
+        {
+            startStep = Time.fixedStepCount;
+            yield return new WaitForSeconds(0.9f);
+            endStep = Time.fixedStepCount;
+        }
+    }
+
+    /// Steps from the start of a 0.9 s wait to its end, in a runtime of its own run at the given
+    /// frames per tick and time scale; and the frames its first tick ran.
+    static (int steps, int firstTick) WaitInSteps(int framesPerTick, float timeScale)
+    {
+        var own = new Runtime();
+        try
+        {
+            Time.framesPerTick = framesPerTick;
+            Time.timeScale = timeScale;
+            var w = new GameObject("wait").AddComponent<ClockWait>();
+            own.Frame(1.0 / 60);
+            int firstTick = Time.frameCount;
+            for (int i = 0; i < 200 && w.endStep < 0; i++) own.Frame(1.0 / 60);
+            return (w.endStep - w.startStep, firstTick);
+        }
+        finally { own.Shutdown(); }
+    }
+
+    [Theory]
+    // frames per tick, time scale, frames the first tick runs, whether the wait ends where it does at 1x
+    [InlineData(1, 1f, 1, true)]
+    [InlineData(16, 1f, 16, true)]
+    [InlineData(4, 1f, 4, true)]
+    // A faster clock stretches the frames: the wait ends on a later frame's steps.
+    [InlineData(1, 16f, 1, false)]
+    public void A_fast_forward_runs_whole_frames_so_clock_waits_end_at_the_same_step(int framesPerTick, float timeScale, int firstTick, bool same)
+    {
+        var normal = WaitInSteps(1, 1f);
+        var run = WaitInSteps(framesPerTick, timeScale);
+        Runtime.Current = rt;
+        Assert.Equal(firstTick, run.firstTick);
+        Assert.Equal(same, run.steps == normal.steps);
+    }
+
     sealed class OrderSystem(List<string> j) : IRuntimeSystem
     {
         public void BeginFrame() => j.Add("input");

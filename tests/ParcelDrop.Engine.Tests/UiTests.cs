@@ -258,6 +258,35 @@ public class UiTests : EngineTest
         Assert.True(TextMetrics.Fit("a long line of text", 40, 10, new Vector2(100, 50)) < 40);
     }
 
+    // Glyphs half an em wide, lines one em tall. A 300 x 100 box holds "a long line of text here"
+    // (24 glyphs) on one line down to size 25; with a floor of 26 it breaks in two and fits at 50.
+    [Theory]
+    [InlineData("a long line of text here", 60f, 12f, 26f, "a long line\nof text here", 50f)]   // two lines above the floor
+    [InlineData("a long line of text here", 60f, 12f, 0f, "a long line of text here", 25f)]      // no floor: shrinks on one line
+    [InlineData("short", 40f, 12f, 26f, "short", 40f)]                                          // fits as authored
+    [InlineData("unbreakablewordthatistoolongforthebox", 40f, 12f, 26f, "unbreakablewordthatistoolongforthebox", 16f)] // no space: shrinks below the floor
+    public void A_shrinking_label_breaks_onto_more_lines_before_it_goes_below_the_readable_size(string s, float max, float min, float floor, string shown, float size)
+    {
+        var measure = TextMetrics.Measure;
+        TextMetrics.Measure = (text, px) =>
+        {
+            var lines = text.Split('\n');
+            return new Vector2(lines.Max(l => l.Length) * px / 2, lines.Length * px);
+        };
+        try
+        {
+            var t = new GameObject("Label").AddComponent<Text>();
+            t.text = s;
+            (t.fontSize, t.minFontSize, t.autoSize) = (max, min, true);
+            Assert.Equal(size, t.Fitted(new Vector2(300, 100), floor, out var lines));
+            Assert.Equal(shown, lines);
+            // The same box again is read from what the label kept.
+            t.Fitted(new Vector2(300, 100), floor, out var again);
+            Assert.Same(lines, again);
+        }
+        finally { TextMetrics.Measure = measure; }
+    }
+
     [Fact]
     public void Anchored_position_tween_reaches_its_end()
     {

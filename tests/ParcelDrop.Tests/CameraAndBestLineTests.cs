@@ -48,6 +48,63 @@ public class CameraAndBestLineTests : ShippedSceneTest
         Assert.True(camera.rampLift < 0.05f, $"still {camera.rampLift:0.00} m up");
     }
 
+    sealed class Fixed(string code) : ParcelDrop.Interface.IPlatformLanguageProvider
+    {
+        public string GetSystemLanguage() => code;
+    }
+
+    [Theory]
+    [InlineData("en", "BEST")]
+    [InlineData("de", "REKORD")]
+    [InlineData("ru", "РЕКОРД")]
+    public void Each_best_label_fits_its_board_and_the_boards_stand_apart_on_the_ground(string lang, string label)
+    {
+        var measure = TextMetrics.Measure;
+        TextMetrics.Measure = Fixtures.ApproximateTextSize;
+        ParcelDrop.Interface.I18n.SetLanguageProvider(new Fixed(lang));
+        try
+        {
+            Seed("level_best_distance_0=120;money=0");
+            var game = StartGame();
+            var line = game.level!.distanceMeter!.bestResultLine!;
+            Frames(3);
+            var follow = new GameObject("Follow").transform;
+            line.target = follow;
+            var problems = new List<string>();
+            // Near the middle of the track, then out by the ground's edge.
+            foreach (float lateral in new[] { 0f, 43f, -43f })
+            {
+                follow.position = line.transform.TransformPoint(new Vector3(lateral, 0, 0));
+                Frames(1);
+                var shown = line.items.Where(m => m.gameObject.activeSelf).OrderBy(m => line.transform.InverseTransformPoint(m.transform.position).X).ToList();
+                if (lateral == 0f && shown.Count != 6) problems.Add($"{lateral}: only {shown.Count} markers on the track");
+                for (int i = 0; i < shown.Count; i++)
+                {
+                    var board = shown[i].GetComponent<Billboard>()!;
+                    if (board.text != label) problems.Add($"reads \"{board.text}\"");
+                    float w = TextMetrics.Measure(board.text, board.fittedFontSize).X;
+                    if (w > board.size.X) problems.Add($"\"{board.text}\" is {w:0.00} m on a {board.size.X} m board");
+                    var at = shown[i].transform.position;
+                    if (!Physics.Raycast(at, -Vector3.UnitY, out var hit, 5f, line.layerMask))
+                        problems.Add($"{lateral}: a marker at {at} has no ground under it");
+                    else if (Math.Abs(hit.distance - board.size.Y / 2) > 0.2f)
+                        problems.Add($"{lateral}: a marker's foot is {hit.distance - board.size.Y / 2:0.00} m off the ground");
+                    if (i > 0)
+                    {
+                        float gap = Vector3.Distance(at, shown[i - 1].transform.position) - board.size.X;
+                        if (gap < 1f) problems.Add($"{lateral}: two boards only {gap:0.00} m apart");
+                    }
+                }
+            }
+            Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+        }
+        finally
+        {
+            TextMetrics.Measure = measure;
+            ParcelDrop.Interface.I18n.SetLanguageProvider(new ParcelDrop.Interface.EditorLanguageProvider());
+        }
+    }
+
     [Fact]
     public void Low_quality_fog_does_not_build_up_over_restarts_and_high_quality_clears_it()
     {

@@ -166,6 +166,8 @@ public class ContentTests : GameTest
             Assert.NotEmpty(look.bands);
             Assert.Equal(Color.FromHex((string)ambient["skyColor"]!), look.sky);
             Assert.Equal(Color.FromHex((string)ground["components"]![0]!["mesh"]!["color"]!), look.ground);
+            // The next level's lock names the distance this one asks for.
+            Assert.Equal(target, look.goal);
         }
         Assert.Equal(looks.levels.Length, looks.levels.Select(l => l.name).Distinct().Count());
     }

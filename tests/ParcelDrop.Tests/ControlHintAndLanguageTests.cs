@@ -91,6 +91,21 @@ public class ControlHintAndLanguageTests : ShippedSceneTest
         Assert.Equal("Click to start, again to stop (or press W)", hint.text);
     }
 
+    [Theory]
+    [InlineData("en", "Level 2", "Lv. 2")]
+    [InlineData("de", "Level 2", "Stufe 2")]
+    [InlineData("ru", "Уровень 2", "Уровень 2")]
+    [InlineData("zh", "第2关", "2级")]
+    public void A_level_has_one_name_in_each_language_wherever_it_is_shown(string lang, string level, string upgrade)
+    {
+        I18n.SetLanguageProvider(new Fixed(lang));
+        string F(string key, params object[] args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, key.Translate(), args);
+        Assert.Equal(level, F("Level {0}", 2));                       // the level select's tiles
+        Assert.StartsWith(level, F("Level {0} · {1} m", 2, 350));      // the title
+        Assert.Contains(level, F("Level {0} complete!", 2));          // the level-complete popup
+        Assert.Equal(upgrade, F("Lv. {0}", 2));                       // an upgrade's level
+    }
+
     [Fact]
     public void A_language_chosen_in_the_settings_applies_at_once_and_is_kept_with_the_settings()
     {

@@ -271,3 +271,38 @@ public class FocusAndLayerTests : ShippedSceneTest
         Assert.Equal("Continue", Events.focused?.gameObject.name);
     }
 }
+
+/// The timed events' popups, in their windows: the focus lands on what the popup is for, never on
+/// an advertised repair or the choice that gives up the progress.
+public class EventPopupFocusTests : EventSceneTest
+{
+    readonly ScriptedButtons keys = new();
+
+    public EventPopupFocusTests()
+    {
+        EventSystem.Of(rt).buttons = keys;
+        InputBindings.current = InputBindings.Defaults();
+    }
+
+    [Theory]
+    [InlineData("halloween", "2026-10-31", "", "Activate")]
+    [InlineData("new year", "2026-12-28", "moneynew_year=10", "Deliver")]
+    [InlineData("new year crash", "2026-12-28", "moneynew_year=7;new_year_current_index=3;new_year_repairs_required=2;new_year_crash_immune=3;is_new_year_delivery_completed_2=1", "Close")]
+    public void An_event_popup_puts_the_focus_on_its_main_action(string popup, string day, string pairs, string expected)
+    {
+        clock.now = DateTime.Parse(day, System.Globalization.CultureInfo.InvariantCulture).AddHours(12);
+        Seed(Returning + ";is_event_offered_new_year=1;is_event_offered_halloween=1" + (pairs.Length > 0 ? ";" + pairs : ""));
+        var game = StartGame();
+        Frames(30);
+        var ui = game.ui!;
+        Component screen = popup == "halloween" ? ui.halloween! : ui.newYear!;
+        if (popup == "halloween") ui.halloween!.Show(); else ui.newYear!.Show();
+        Frames(60);
+        if (popup == "new year crash") Assert.True(ui.newYear!.crash!.gameObject.activeInHierarchy, "no crash panel");
+        keys.Tap(InputCode.Key(KeyNames.Enter));
+        Frames(2);
+        var focused = EventSystem.Of(rt).focused;
+        Assert.True(focused != null && focused.transform.IsChildOf(screen.transform), $"{popup}: the focus is on {focused?.gameObject.name ?? "nothing"}");
+        Assert.Equal(expected, focused!.gameObject.name);
+    }
+}

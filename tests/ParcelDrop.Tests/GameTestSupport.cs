@@ -43,6 +43,8 @@ public abstract class GameTest : IDisposable
         ParcelDrop.Interface.QualitySettings.instance = null;
         ParcelDrop.Services.PushManager.ResetStatics();
         ParcelDrop.Results.CompletedScreen.attempt = 0;
+        ParcelDrop.Services.FeedbackOutbox.folder = "";
+        ParcelDrop.Interface.FeedbackForm.ResetRetries();
         ParcelDrop.Interface.ReviewDialog.ResetForNewStart();
         AudioListener.pause = false;
         AudioListener.volume = 1f;

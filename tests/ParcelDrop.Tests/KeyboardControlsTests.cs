@@ -43,6 +43,27 @@ public class KeyboardControlsTests : ShippedSceneTest
     }
 
     [Fact]
+    public void Tab_on_the_title_reads_along_the_menu_then_down_the_cards()
+    {
+        Seed("level_best_distance_0=10;money=100000;first_item_unlock_on_attempt=1;attempt_index=5");
+        StartGame();
+        Frames(60);
+        var events = EventSystem.Of(rt);
+        var order = new List<string>();
+        Tap(InputCode.Key(KeyNames.Tab));
+        for (int i = 0; i < 20 && !order.Contains(events.focused!.gameObject.name); i++)
+        {
+            order.Add(events.focused!.gameObject.name);
+            Tap(InputCode.Key(KeyNames.Tab));
+        }
+        // Settings, Levels and Cars in their row, Share below them, then Engine, Boost, Money in their column.
+        int Seen(string name) { Assert.Contains(name, order); return order.IndexOf(name); }
+        Assert.True(Seen("Settings") < Seen("Levels") && Seen("Levels") < Seen("Cars") && Seen("Cars") < Seen("Share"), string.Join(" → ", order));
+        Assert.Equal(new[] { "Engine", "Boost", "Money" }, order.Skip(Seen("Engine")).Take(3));
+        Assert.True(Seen("Share") < Seen("Engine"), string.Join(" → ", order));
+    }
+
+    [Fact]
     public void Escape_closes_the_settings_and_the_controls_popup_over_it_one_at_a_time()
     {
         StartGame();

@@ -62,7 +62,10 @@ public class LevelSelectTests : ShippedSceneTest
             // A closed tile is covered whole, its picture still showing through.
             var cover = tile.locked!.GetComponent<RectTransform>()!;
             Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero), (cover.anchorMin, cover.anchorMax, cover.sizeDelta));
+            // A lock says what opens it: the distance to reach on the level before.
+            if (locked[i]) Assert.Equal($"Reach {Looks.levels[i - 1].goal} m on {Looks.levels[i - 1].name}", tile.lockedText!.text);
         }
+        if (unlocked == 2) Assert.Equal("Reach 350 m on Desert", screen.items[2].lockedText!.text);
         Assert.Equal(Looks.levels.Take(count).Select(l => l.name), screen.items.Select(i => i.levelPreview!.displayText!.text));
         Assert.Equal(Enumerable.Range(1, count).Select(i => $"Level {i}"), screen.items.Select(i => i.numberText!.text));
         Assert.Same(screen.comingSoon, screen.itemsParent!.GetChild(screen.itemsParent.childCount - 1));

@@ -22,6 +22,24 @@ public class LoadingAndRestoreTests : GameTest
         Assert.Equal(8, Save.SaveManager.GetHintIndex());
     }
 
+    [Theory]
+    [InlineData(false, 0, "hold")]
+    [InlineData(true, 0, "toggle")]
+    [InlineData(true, 1, "same")]   // no hold-free wording: the hint as it is
+    public void A_hint_about_holding_reads_its_hold_free_wording_when_that_is_on(bool holdFree, int index, string shown)
+    {
+        Save.SaveManager.SetHintIndex(index);
+        InputBindings.SaveHoldFree(holdFree);
+        var go = new GameObject("Hint");
+        go.SetActive(false);
+        var text = go.AddComponent<Text>();
+        var hint = go.AddComponent<LoadingHint>();
+        hint.Hints = new[] { "hold", "same" };
+        hint.HoldFreeHints = new[] { "toggle", "" };
+        go.SetActive(true);
+        Assert.Equal(shown, text.text);
+    }
+
     [Fact]
     public void A_restorable_hierarchy_goes_back_to_its_captured_pose_depth_first()
     {

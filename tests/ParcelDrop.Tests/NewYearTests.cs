@@ -208,6 +208,30 @@ public class NewYearTests : EventSceneTest
     }
 
     [Fact]
+    public void A_card_pick_is_a_control_that_a_replay_hears_and_gives_again()
+    {
+        var game = Start();
+        var prizes = new[] { Item("a", PrizeType.SmallMoney, 1), Item("b", PrizeType.SmallMoney, 1), Item("c", PrizeType.BigMoney, 1), Item("d", PrizeType.SmallMoney, 1) };
+        var presses = new List<EventList>();
+        var names = new List<string>();
+        var cg = DealtGame(game, prizes);
+        Replays.ReplayButtons.Collect(presses, names);
+        // A real tap goes through the card's control, where a recording listens.
+        int heard = 0;
+        cg.cards[1].onTapped.Add(() => heard++);
+        Tap(cg.cards[1]);
+        Assert.Equal(1, heard);
+        Assert.Single(cg.cards, c => c.IsOpened());
+
+        // A replay presses the control by its name, and the card game picks as it did.
+        cg = DealtGame(game, prizes);
+        int i = names.FindIndex(n => n.EndsWith("/Cards/Card3", StringComparison.Ordinal));
+        Assert.True(i >= 0, "the cards are not among the replay's controls");
+        presses[i].Invoke();
+        Assert.Single(cg.cards, c => c.IsOpened());
+    }
+
+    [Fact]
     public void While_immune_a_crash_card_weighs_nothing_and_with_all_weights_zero_the_first_candidate_opens()
     {
         var game = Start("new_year_crash_immune=2");

@@ -184,6 +184,50 @@ public class PlantingTests : GameTest
         Assert.True(objects.Select(o => o.transform.position).Zip(spots).Count(x => x.First != x.Second) == objects.Count);
     }
 
+    static List<(string name, Vector3 position, Quaternion rotation)> Poses(Transform holder)
+        => Enumerable.Range(0, holder.childCount).Select(i => holder.GetChild(i)).Select(t => (t.gameObject.name, t.localPosition, t.localRotation)).ToList();
+
+    [Fact]
+    public void A_pool_made_again_in_a_fresh_runtime_stands_as_the_session_left_it()
+    {
+        // Shipped trees draw a heading when they first start and keep it for every later planting.
+        Rng.Seed(11);
+        var pine = Templates.Load("levels/life/templates/planted/snow_pine.json");
+        var areas = new[] { new SpawnPosition { Collider = Sphere(12f, new Vector3(0, 10, 0)), density = 0.5f, SpawnType = SpawnType.SpawnInWholeCircle, prefabs = new[] { pine } } };
+        Planter(areas).Plant();
+        Frames(1);
+        Planter(areas).Plant();
+        Frames(1);
+        var pool = TreePoolManager.Instance;
+        var session = Poses(pool.transform);
+        Assert.True(session.Count >= 4 && session.Select(p => p.rotation).Distinct().Count() == session.Count, "the trees did not draw their headings");
+        var entries = new List<TreePoolEntry>();
+        pool.Describe(entries);
+
+        // A replay in a fresh process: another runtime, whose pool starts empty, builds it again.
+        var fresh = new Runtime();
+        try
+        {
+            pool.Rebuild("Planter", entries);
+            fresh.Frame(1.0 / 60);
+            Runtime.Current = fresh;
+            Assert.Equal(session, Poses(pool.transform));
+            var made = Enumerable.Range(0, pool.transform.childCount).Select(i => pool.transform.GetChild(i).gameObject).ToList();
+
+            // Its warm-up scene plants them elsewhere; the run's scene puts back the same objects,
+            // whose colliders stay older than the level's, as they were in the session.
+            foreach (var o in made) o.transform.position += new Vector3(3, 0, 1);
+            pool.PutBack("Planter", entries);
+            Assert.Equal(session, Poses(pool.transform));
+            Assert.Equal(made, Enumerable.Range(0, pool.transform.childCount).Select(i => pool.transform.GetChild(i).gameObject).ToList());
+        }
+        finally
+        {
+            fresh.Shutdown();
+            Runtime.Current = rt;
+        }
+    }
+
     [Fact]
     public void Clearing_the_pool_removes_its_objects_so_the_next_start_plants_afresh()
     {

@@ -20,7 +20,7 @@ public sealed class RemoteSwitchesTests : GameTest
         FirebaseHelper.ResetForNewSession();
         FirebaseHelper.registerNotification = (after, id, text) => _scheduled.Add((after, id, text));
         WallClock.Current = _clock;
-        TimedEvents.EventManager.configs.Clear();
+        TimedEvents.EventManager.Reset();
     }
 
     public override void Dispose()
@@ -29,7 +29,7 @@ public sealed class RemoteSwitchesTests : GameTest
         FirebaseHelper.registerNotification = _oldRegister;
         FirebaseHelper.appVersion = _appVersion;
         FirebaseConfigPlatform.service = null;
-        TimedEvents.EventManager.configs.Clear();
+        TimedEvents.EventManager.Reset();
         base.Dispose();
     }
 
@@ -106,6 +106,7 @@ public sealed class RemoteSwitchesTests : GameTest
             ("ODEEO_PACING", "33", () => FirebaseHelper.odeeoPacing.Value, 33),
             ("ODEEO_ENABLED", "false", () => FirebaseHelper.EnabledOdeeo.Value, false),
             ("FB_AUTO_EVENTS", "false", () => FirebaseHelper.fbAutoEvents.Value, false),
+            ("FEEDBACK_URL", "\"https://feedback.example/f\"", () => FeedbackOutbox.feedbackUrl.Value, "https://feedback.example/f"),
         };
         // The sign-in offers hear of their switch as soon as it is set.
         bool loginSwitchAtUpdate = true;
@@ -190,7 +191,7 @@ public sealed class RemoteSwitchesTests : GameTest
 
         // And as the JSON text a remote-configuration service delivers.
         Restart();
-        TimedEvents.EventManager.configs.Clear();
+        TimedEvents.EventManager.Reset();
         Apply("""{ "TIMED_EVENTS": "{\"new_year\": {\"start\": {\"day\": 21, \"month\": 12}}}" }""");
         Assert.Equal(21, TimedEvents.EventManager.configs["new_year"].startOfferDay);
         Assert.Single(TimedEvents.EventManager.configs);

@@ -219,11 +219,11 @@ public class ReplayTests : ShippedSceneTest
             var playback = EngineObject.FindObjectOfType<Playback>()!;
             Frames(1);
             Assert.True(controls!.isSkipping);
-            Assert.Equal(ReplayControls.SkipSpeed, Time.timeScale);
+            Assert.Equal((ReplayControls.SkipFrames, 1f), (Time.framesPerTick, Time.timeScale));
             Until(() => !playback.isBeforeRun, 600, "the wait never ended");
             Frames(1);
             Assert.False(controls.isSkipping);
-            Assert.Equal(1f, Time.timeScale);
+            Assert.Equal((1, 1f), (Time.framesPerTick, Time.timeScale));
             // The lead-in before the press plays at the chosen speed.
             Assert.InRange(replay.pressStep - playback.step, 1, Playback.LeadInSteps);
             Until(() => line != null, 6000, "the replay never finished");
@@ -290,10 +290,12 @@ public class ReplayTests : ShippedSceneTest
 
     static Replay Sample()
     {
-        var r = new Replay { level = 2, vehicle = "van", pressStep = 30, endStep = 600, distance = 123.5f, earned = 77, runLine = "run 1: …", keptLevel = true, accumulatorAtLoad = 0.0125 };
+        var r = new Replay { level = 2, vehicle = "van", pressStep = 30, endStep = 600, distance = 123.5f, earned = 77, runLine = "run 1: …", keptLevel = true, accumulatorAtLoad = 0.0125, accumulatorAtScene = 0.0075, poolOwner = "Level03" };
         r.save.Add(new SavedValue("money", PrefKind.Int, 12, 0, null));
         r.save.Add(new SavedValue("level_best_distance_2", PrefKind.Float, 0, 99.5f, null));
         r.save.Add(new SavedValue("customization_item_current", PrefKind.String, 0, 0, "van"));
+        r.pool.Add(World.TreePoolEntry.Key(4));
+        r.pool.Add(new World.TreePoolEntry(4, "levels/life/templates/planted/snow_pine.json", new Vector3(12.345678f, 0.1f, -3.3f), Quaternion.CreateFromYawPitchRoll(1.234567f, 0, 0)));
         r.controls.Add("Canvas/HUD/Upgrades/Engine");
         r.AddEvent(5, 1, ReplayEvent.Kind.Click, default, 0);
         r.AddEvent(30, 0, ReplayEvent.Kind.Start);
@@ -311,9 +313,12 @@ public class ReplayTests : ShippedSceneTest
         var back = ReplayFile.Read(ReplayFile.Write(r), out var error);
         Assert.Null(error);
         Assert.NotNull(back);
-        Assert.Equal((r.level, r.vehicle, r.pressStep, r.endStep, r.distance, r.earned, r.runLine, r.keptLevel, r.accumulatorAtLoad),
-            (back!.level, back.vehicle, back.pressStep, back.endStep, back.distance, back.earned, back.runLine, back.keptLevel, back.accumulatorAtLoad));
+        Assert.Equal((r.level, r.vehicle, r.pressStep, r.endStep, r.distance, r.earned, r.runLine, r.keptLevel, r.accumulatorAtLoad, r.accumulatorAtScene),
+            (back!.level, back.vehicle, back.pressStep, back.endStep, back.distance, back.earned, back.runLine, back.keptLevel, back.accumulatorAtLoad, back.accumulatorAtScene));
         Assert.Equal(r.save, back.save);
+        // The pool as the run found it, each object's pose to the bit: a replay plants from it.
+        Assert.Equal(r.poolOwner, back.poolOwner);
+        Assert.Equal(r.pool, back.pool);
         Assert.Equal(r.controls, back.controls);
         Assert.Equal(r.events.AsSpan(0, r.eventCount).ToArray(), back.events.AsSpan(0, back.eventCount).ToArray());
         Assert.Equal(r.poseCount, back.poseCount);
@@ -378,6 +383,43 @@ public class ReplayTests : ShippedSceneTest
         other.gameVersion = "parceldrop-0";
         Assert.Contains("another version", Playback.Begin(other));
         Assert.False(Playback.isActive);
+    }
+
+    /// The game run from its command line in a world of its own, as a fresh process starts it:
+    /// its exit code and the run lines it printed.
+    (int code, string[] lines) RunGame(string dir, params string[] args)
+    {
+        // What a process starts without: the last world's game, level manager and counters.
+        ReplaySession.gameScenes = 0;
+        Recorder.sessionRuns = 0;
+        Game.current = null;
+        LevelManagerV2.instance = null;
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Program.Run(args, Fixtures.Environment(dir)); }
+        finally { Console.SetOut(old); }
+        return (code, output.ToString().Split('\n').Where(l => l.StartsWith("run ")).Select(l => l.TrimEnd()).ToArray());
+    }
+
+    [Theory]
+    // seed, run: the session's run that a replay in a fresh world once played otherwise
+    // The run hits a tree planted in an earlier run, whose heading the replay drew again.
+    [InlineData(1, 18)]
+    // The run's level arrived the frame after its scene with no fixed step between; a replay
+    // whose scene starts its clock elsewhere has a step there, and the ramp, re-parented as the
+    // level arrives, loses the friction that step gave it.
+    [InlineData(2, 37)]
+    public void A_later_run_of_a_bot_session_replayed_in_a_fresh_world_prints_its_line(int seed, int run)
+    {
+        var dir = Path.Combine(scratch, "fresh");
+        var (code, lines) = RunGame(dir, "--headless", "--autoplay", run.ToString(), "--seed", seed.ToString(), "--data-dir", Path.Combine(dir, "rec"), "--set", "Replays.keepEveryRun=true", "--frames", "80000");
+        Assert.True(code == 0 && lines.Length == run, $"exit {code}, {lines.Length} runs: {string.Join(" / ", lines)}");
+        var file = Path.Combine(dir, "rec", "replays", $"run-{run:0000}{ReplayStore.Extension}");
+        var (played, replayed) = RunGame(dir, "--headless", "--replay", file, "--data-dir", Path.Combine(dir, "play"), "--frames", "8000");
+        Assert.Equal(0, played);
+        Assert.Equal(new[] { lines[^1] }, replayed);
     }
 
     [Fact]

@@ -259,6 +259,18 @@ public class ResultsSceneTests : ShippedSceneTest
     }
 
     [Fact]
+    public void With_the_roulette_switched_off_the_plain_button_multiplies_and_no_bar_swings()
+    {
+        CompletedScreen.isRouletteMultiplierEnabled.Value = false;
+        var results = Results(";ticket_distances_got_on_level_0=2", 120);
+        results.Skip();
+        Frames(60);
+        Assert.False(results.rewardBar!.gameObject.activeInHierarchy);
+        Assert.True(results.multiplyButton!.gameObject.activeSelf);
+        Assert.False(results.multiplyBarButton!.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Each_ticket_mark_reads_its_own_distance_and_the_scale_labels_it_would_cover_give_way()
     {
         // Level 2 ends at 350 m with marks at 150 and 300; its scale reads every 70 m.

@@ -2,6 +2,7 @@ using ParcelDrop.Desktop;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Interface;
+using ParcelDrop.Save;
 
 namespace ParcelDrop.Tests;
 
@@ -14,7 +15,7 @@ public class ReviewDialogTests : ShippedSceneTest
     public ReviewDialogTests()
     {
         ReviewDialog.promptsEnabled.Value = true;
-        UrlOpener.open = opened.Add;
+        UrlOpener.open = url => { opened.Add(url); return true; };
     }
 
     public override void Dispose()
@@ -82,7 +83,7 @@ public class ReviewDialogTests : ShippedSceneTest
         ReviewDialog.promptsEnabled.Value = false;
         Assert.False(ReviewDialog.RequestAfterFirstPrizeVehicle());
         Assert.False(Dialog.isShown);
-        Assert.False(Prefs.HasKey(ReviewDialog.PrizeKey)); // nothing used up
+        Assert.False(Prefs.HasKey(SaveManager.IS_UNLOCKED_FIRST_CAR)); // nothing used up
 
         ReviewDialog.promptsEnabled.Value = true;
         Assert.True(ReviewDialog.RequestAfterFirstPrizeVehicle());
@@ -94,7 +95,20 @@ public class ReviewDialogTests : ShippedSceneTest
         Frames(30);
         Assert.False(Dialog.isShown);
         Reopen();
-        Assert.Equal(1, Prefs.GetInt(ReviewDialog.PrizeKey));
+        // The moment is the save's first-car flag, cleared to 0 once asked.
+        Assert.Equal(0, Prefs.GetInt(SaveManager.IS_UNLOCKED_FIRST_CAR));
+    }
+
+    [Theory]
+    [InlineData("is_unlocked_first_car=0")] // asked, in the save's own flag
+    [InlineData("review_asked_prize=1")]    // asked, in a save written before the flag was read
+    public void The_prize_moment_asked_in_either_stored_form_is_not_asked_again(string save)
+    {
+        Seed(save);
+        StartGame();
+        Assert.False(ReviewDialog.RequestAfterFirstPrizeVehicle());
+        Frames(30);
+        Assert.False(Dialog.isShown);
     }
 
     [Fact]
@@ -176,13 +190,11 @@ public class ReviewDialogTests : ShippedSceneTest
     }
 
     [Theory]
-    [InlineData("https://parceldrop.example/feedback", 0, "https://parceldrop.example/feedback")]
-    [InlineData("https://parceldrop.example/feedback", 4, "https://parceldrop.example/feedback?stars=4")]
-    [InlineData("https://parceldrop.example/f?from=game", 2, "https://parceldrop.example/f?from=game&stars=2")]
-    public void Only_send_feedback_opens_the_page_with_the_stars_picked(string url, int stars, string expected)
+    [InlineData(0)]
+    [InlineData(4)]
+    public void Send_feedback_opens_the_form_with_the_stars_picked_and_nothing_leaves_by_itself(int stars)
     {
         StartGame();
-        Dialog.feedbackUrl = url;
         ReviewDialog.RequestAfterFirstPrizeVehicle();
         var starTexts = Dialog.stars.Select(s => s.GetComponent<Text>()!).ToArray();
         Assert.Equal(5, starTexts.Length);
@@ -190,10 +202,11 @@ public class ReviewDialogTests : ShippedSceneTest
         Assert.Equal(stars, Dialog.rating);
         for (int i = 0; i < 5; i++) Assert.Equal(i < stars ? Dialog.starOnColor : Dialog.starOffColor, starTexts[i].color);
         Assert.Equal(stars > 0 ? "Done" : "Not now", Dialog.notNowLabel!.text);
+        Dialog.feedbackButton!.onClick.Invoke();
         Frames(60);
+        Assert.True(Dialog.feedbackForm!.isShown);
+        Assert.True(Dialog.isShown, "the dialog waits under the form");
         Assert.Empty(opened); // nothing leaves by itself
-        CloseWith(Dialog.feedbackButton);
-        Assert.Equal(new[] { expected }, opened);
     }
 
     [Fact]

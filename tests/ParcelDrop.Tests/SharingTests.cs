@@ -26,7 +26,7 @@ public class SharingTests : ShippedSceneTest
         Clipboard.UseBackend(null, null);
         Clipboard.SetText("");
         DesktopShareSheet.openInBrowser = url => { opened.Add(url); return browserWorks; };
-        UrlOpener.open = opened.Add;
+        UrlOpener.open = url => { opened.Add(url); return true; };
     }
 
     public override void Dispose()

@@ -137,11 +137,11 @@ public class TextAndLayoutTests : ShippedSceneTest
 
     /// One run in each language, reading the texts where the player sees them.
     [Theory]
-    [InlineData("en", "Level 1 · 250 m", "Lv. 1", "Faster launch", "Click and hold to drive (or hold Space)", "GAS", "km/h", "Empty!", "m", "Best: 10 m")]
-    [InlineData("de", "Level 1 · 250 m", "Stufe 1", "Schnellerer Absprung", "Klicken und halten zum Fahren (oder Leertaste)", "GAS", "km/h", "Leer!", "m", "Rekord: 10 m")]
-    [InlineData("ru", "Уровень 1 · 250 м", "Уровень 1", "Быстрый взлёт", "Зажмите кнопку мыши или пробел, чтобы ехать", "ГАЗ", "км/ч", "Пусто!", "м", "Рекорд: 10 м")]
-    [InlineData("zh", "第 1 关 · 250 米", "1 级", "起飞更快", "按住鼠标左键或空格键开车", "油门", "公里/小时", "用完了！", "米", "最佳：10 米")]
-    public void A_run_reads_in_the_players_language(string lang, string levelLine, string cardLevel, string engineInfo, string hint, string gas, string speedUnit, string empty, string unit, string best)
+    [InlineData("en", "Level 1 · 250 m", "Lv. 1", "Faster launch", "Click and hold to drive (or hold Space)", "GAS", "km/h", "Empty!", "m", "Best: 10 m", "{0} m")]
+    [InlineData("de", "Level 1 · 250 m", "Stufe 1", "Schnellerer Start", "Klicken und halten zum Fahren (oder Leertaste)", "GAS", "km/h", "Leer!", "m", "Rekord: 10 m", "{0} m")]
+    [InlineData("ru", "Уровень 1 · 250 м", "Уровень 1", "Быстрый взлёт", "Зажмите кнопку мыши или пробел, чтобы ехать", "ГАЗ", "км/ч", "Пусто!", "м", "Рекорд: 10 м", "{0} м")]
+    [InlineData("zh", "第1关·250米", "1级", "起飞更快", "按住鼠标左键或空格键开车", "油门", "公里/小时", "用完了！", "米", "最佳：10米", "{0}米")]
+    public void A_run_reads_in_the_players_language(string lang, string levelLine, string cardLevel, string engineInfo, string hint, string gas, string speedUnit, string empty, string unit, string best, string shownDistance)
     {
         I18n.SetLanguageProvider(new Fixed(lang));
         Seed(Progress);
@@ -165,7 +165,7 @@ public class TextAndLayoutTests : ShippedSceneTest
         Until(() => vehicle.state == Vehicle.State.Completed, 6000, "never came to rest");
         var results = game.ui.completed!;
         Until(() => results.areShowAnimationsFinished, 1200, "the results never finished counting");
-        Assert.Equal($"{results.shownDistance} {unit}", TextAt(game, "Completed/Panel/Distance").text);
+        Assert.Equal(string.Format(shownDistance, results.shownDistance), TextAt(game, "Completed/Panel/Distance").text);
         Assert.Equal(best, TextAt(game, "Completed/Panel/BestDistance").text);
         Assert.Equal($"250 {unit}", TextAt(game, "Completed/Panel/Progress/Scale/L4").text);
     }
@@ -230,7 +230,7 @@ public class TextAndLayoutTests : ShippedSceneTest
 
     /// The elements of one screen: none overlaps another, each stays inside its frame, and every
     /// label under them fits its box at its size (or, for a shrinking label, at its smallest).
-    static void AssertLaidOut(Game game, string screen, Rect frame, string[] paths, List<string> problems, params (string name, Rect box)[] extra)
+    internal static void AssertLaidOut(Game game, string screen, Rect frame, string[] paths, List<string> problems, params (string name, Rect box)[] extra)
     {
         var canvas = game.ui!.GetComponent<Canvas>()!;
         canvas.Layout();

@@ -33,12 +33,12 @@ public abstract class EventSceneTest : ShippedSceneTest
         Ads.AdvertisingUtil.adapterFactory = _ => net;
         ReviewDialog.promptsEnabled.Value = false;
         WallClock.Current = clock;
-        EventManager.configs.Clear();
+        EventManager.Reset();
     }
 
     public override void Dispose()
     {
-        EventManager.configs.Clear();
+        EventManager.Reset();
         base.Dispose();
     }
 

@@ -57,6 +57,28 @@ public class VehicleModelTests : ShippedSceneTest
     }
 
     [Fact]
+    public void The_couriers_seated_driver_sits_on_the_vehicle_rather_than_floating_above_it()
+    {
+        var go = Templates.Load("vehicles/Courier.json").Instantiate();
+        static (float min, float max) Heights(MeshRenderer r)
+        {
+            var m = r.transform.localToWorldMatrix;
+            float lo = float.MaxValue, hi = float.MinValue;
+            foreach (var v in r.mesh!.vertices)
+            {
+                float y = System.Numerics.Vector3.Transform(v, m).Y;
+                lo = Math.Min(lo, y);
+                hi = Math.Max(hi, y);
+            }
+            return (lo, hi);
+        }
+        float bodyTop = Heights(go.GetComponent<MeshRenderer>()!).max;
+        var seated = go.GetComponentInChildren<Vehicles.VehicleDriver>()!.disableOnDeploy[0];
+        float seatBottom = seated.GetComponentsInChildren<MeshRenderer>(true).Min(r => Heights(r).min);
+        Assert.InRange(seatBottom - bodyTop, -0.05f, 0.05f);
+    }
+
+    [Fact]
     public void The_truck_cargo_box_goes_through_three_phases_and_dents()
     {
         var go = Templates.Load("vehicles/Truck.json").Instantiate();

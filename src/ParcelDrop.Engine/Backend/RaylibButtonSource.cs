@@ -44,6 +44,13 @@ public sealed class RaylibButtonSource : IButtonSource
         Stick(ref _stickY, -GetGamepadAxisMovement(0, GamepadAxis.LeftY), PadNames.DpadUp, PadNames.DpadDown, events);
     }
 
+    /// raylib's character queue: what the keyboard layout typed, in order, repeats included.
+    public void PollText(List<char> typed)
+    {
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c <= 0xFFFF) typed.Add((char)c);
+    }
+
     InputCode Code(int key)
     {
         if (!keysAsPad) return InputCode.Key(key);

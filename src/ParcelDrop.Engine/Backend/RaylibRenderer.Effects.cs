@@ -119,7 +119,7 @@ public sealed unsafe partial class RaylibRenderer
             if (e is not Billboard bb || string.IsNullOrEmpty(bb.text) || !bb.isActiveAndEnabled) continue;
             var sp = cam.WorldToScreenPoint(bb.transform.position);
             if (sp.Z <= cam.nearClipPlane) continue;
-            float px = bb.fontSize * bb.transform.lossyScale.Y * Screen.height / (2 * tan * sp.Z);
+            float px = bb.fittedFontSize * bb.transform.lossyScale.Y * Screen.height / (2 * tan * sp.Z);
             if (px < 4) continue;
             var size = MeasureText(bb.text, px);
             var topLeft = new Vector2(sp.X - size.X / 2, Screen.height - sp.Y - size.Y / 2);

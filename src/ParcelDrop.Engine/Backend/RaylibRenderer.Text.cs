@@ -181,6 +181,9 @@ public sealed unsafe partial class RaylibRenderer
     /// Installs real font metrics for layout (auto-sized texts) while a renderer exists.
     public void InstallTextMetrics() => TextMetrics.Measure = (s, size) => MeasureText(s, size);
 
+    // Where the lines of a block sit within it: 0 left, 0.5 centred, 1 right (the text's alignment).
+    float _lineAlign = 0.5f;
+
     /// Draws line by line and run by run, each run in the face that has its characters.
     void DrawRuns(ReadOnlySpan<char> s, Vector2 topLeft, float px, RlColor color)
     {
@@ -189,8 +192,8 @@ public sealed unsafe partial class RaylibRenderer
         foreach (var line in s.EnumerateLines())
         {
             float x = topLeft.X;
-            // Lines of a block are centred within it, which suits the game's centred labels.
-            if (width > 0) x += (width - MeasureLine(line, px).X) / 2;
+            // Each line of a block follows the text's alignment: centred labels, left-aligned pages.
+            if (width > 0) x += (width - MeasureLine(line, px).X) * _lineAlign;
             DrawOneLine(line, new Vector2(x, y), px, color);
             y += px * LineHeight;
         }

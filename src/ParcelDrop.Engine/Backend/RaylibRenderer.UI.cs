@@ -10,6 +10,7 @@ public sealed unsafe partial class RaylibRenderer
     Rect _scissor = Infinite;
     static readonly Rect Infinite = new(-1e9f, -1e9f, 2e9f, 2e9f);
     float _uiScale = 1f;
+    float _readableText;
 
     readonly List<Canvas> _canvases = new();
 
@@ -25,6 +26,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             canvas.Layout();
             _uiScale = canvas.scaleFactor;
+            _readableText = canvas.readableTextSize;
             DrawNode(canvas.transform);
             DrawFocusRing(canvas);
             SetScissor(Infinite);
@@ -194,7 +196,12 @@ public sealed unsafe partial class RaylibRenderer
         float local = rt._rect.height != 0 ? rt._rect.height : rt._rect.width;
         float scale = local != 0 ? (rt._rect.height != 0 ? rect.height : rect.width) / local : 1f;
         if (scale < 0.01f) return;
-        float size = txt.autoSize ? TextMetrics.Fit(txt.text, txt.fontSize, txt.minFontSize, rect.size / scale) : txt.fontSize;
+        float size = txt.fontSize;
+        if (txt.autoSize)
+        {
+            size = txt.Fitted(rect.size / scale, _readableText, out var shown);
+            chars = shown;
+        }
         float px = size * _uiScale * scale;
         var m = MeasureText(chars, px);
         var sr = ToScreen(rect);
@@ -205,7 +212,9 @@ public sealed unsafe partial class RaylibRenderer
         float y = (a / 3) switch { 0 => sr.Y, 1 => sr.Y + (sr.Height - m.Y) / 2, _ => sr.Y + sr.Height - m.Y };
         var outline = txt.outlineColor.WithAlpha(txt.outlineColor.a * col.a);
         var shadow = txt.shadowColor.WithAlpha(txt.shadowColor.a * col.a);
+        _lineAlign = (a % 3) * 0.5f;
         DrawTextOutlined(chars, new Vector2(x, y), px, col, outline, txt.outlineWidth * _uiScale * scale, shadow, txt.shadowOffset * _uiScale * scale);
+        _lineAlign = 0.5f;
         if (turned) Rlgl.PopMatrix();
     }
 

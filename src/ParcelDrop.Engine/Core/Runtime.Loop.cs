@@ -13,11 +13,17 @@ public sealed partial class Runtime
     ///  6. End of frame: destroyed objects are removed, main-thread work (finished loads) is
     ///     delivered and completed scene loads are swapped in; systems' EndFrame.
     ///  7. Drawing is the host's, after this returns; the headless host skips it.
+    /// While Time.framesPerTick is above one, that many such frames run, each of realSeconds; it
+    /// is read after each, so the frame that lowers it is the last.
     public void Frame(double realSeconds)
     {
         var prev = s_current;
         s_current = this;
-        try { RunFrame(realSeconds); }
+        try
+        {
+            RunFrame(realSeconds);
+            for (int i = 1; i < Clock.framesPerTick && !QuitRequested; i++) RunFrame(realSeconds);
+        }
         finally { s_current = prev ?? this; }
     }
 

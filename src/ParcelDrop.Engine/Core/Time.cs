@@ -29,6 +29,11 @@ public static class Time
         set => C.timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
 
+    /// Whole frames the runtime runs for each frame a host asks of it, each as long as the host's:
+    /// a fast-forward that leaves every frame as it is at normal speed. A time scale stretches
+    /// the frames instead, so whatever waits or counts by frames comes out otherwise.
+    public static int framesPerTick { get => C.framesPerTick; set => C.framesPerTick = Math.Clamp(value, 1, GameClock.MaxFramesPerTick); }
+
     /// Frame rate the windowed host aims for; the headless host steps its virtual clock by 1/targetFrameRate.
     public static int targetFrameRate { get => C.targetFrameRate; set => C.targetFrameRate = value; }
 
@@ -44,6 +49,8 @@ public sealed class GameClock
     public float timeScale = 1f;
     public float maximumDeltaTime = 0.25f;
     public int targetFrameRate = 60;
+    public const int MaxFramesPerTick = 64;
+    public int framesPerTick = 1;
     public double time, unscaledTime, fixedTime;
     public double accumulator;
     public int frameCount;

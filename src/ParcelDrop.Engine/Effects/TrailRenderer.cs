@@ -78,6 +78,30 @@ public sealed class Billboard : Component
     public float fontSize = 0.5f;
     public Color textColor = Color.white;
     public Color outlineColor = new(0, 0, 0, 0.8f);
+    /// On a board (a sprite), the share of its width the text may take; a longer text (another
+    /// language's word) is drawn smaller so it stays on the board.
+    public float textFill = 0.86f;
+
+    string? _fitText;
+    float _fitFor = -1f, _fitSize, _fitWidth;
+
+    /// The world font size the text is drawn at: its own, or smaller where the board must hold it.
+    public float fittedFontSize
+    {
+        get
+        {
+            if (sprite == null || text.Length == 0) return fontSize;
+            if (!ReferenceEquals(text, _fitText) || _fitFor != fontSize || _fitWidth != size.X)
+            {
+                _fitText = text;
+                _fitFor = fontSize;
+                _fitWidth = size.X;
+                float w = TextMetrics.Measure(text, fontSize).X, room = size.X * textFill;
+                _fitSize = w > room && w > 0f ? fontSize * room / w : fontSize;
+            }
+            return _fitSize;
+        }
+    }
 
     public float alpha { get => color.a; set { color = color.WithAlpha(value); textColor = textColor.WithAlpha(value); } }
 

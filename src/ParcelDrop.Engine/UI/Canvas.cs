@@ -11,6 +11,9 @@ public sealed class Canvas : Component
     public float matchWidthOrHeight = 0.5f;
     /// Canvases draw and take input from the lowest order up.
     public int sortingOrder;
+    /// The smallest size, in canvas units, a shrinking label goes down to while breaking it onto
+    /// two lines still fits; 0 leaves each label's own minimum.
+    public float readableTextSize;
 
     public float scaleFactor { get; private set; } = 1f;
     /// Canvas size in canvas units.

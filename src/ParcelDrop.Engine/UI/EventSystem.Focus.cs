@@ -59,6 +59,16 @@ public sealed partial class EventSystem
     public bool IsHeld(InputCode c) => _held.Contains(c);
 
     bool ShiftHeld => _held.Contains(InputCode.Key(KeyNames.LeftShift)) || _held.Contains(InputCode.Key(KeyNames.RightShift));
+    bool CtrlHeld => _held.Contains(InputCode.Key(KeyNames.LeftControl)) || _held.Contains(InputCode.Key(KeyNames.RightControl));
+
+    readonly List<char> _typed = new();
+
+    /// A key that makes a character (with Ctrl held none does): the printable keys and the keypad's.
+    bool IsTypingKey(InputCode c)
+        => !c.isPad && !CtrlHeld && (c.code is >= 32 and <= 96 or 161 or 162 or >= 320 and <= 334);
+
+    /// The text field that keys and characters go to: the focused one, while it can be typed in.
+    public TextInput? typing => focused is TextInput t && t.IsInteractable() && t.gameObject.activeInHierarchy ? t : null;
 
     static Vector2 Middle => new(Screen.width / 2f, Screen.height / 2f);
 
@@ -67,9 +77,20 @@ public sealed partial class EventSystem
         if (buttons == null) return;
         _buttonEvents.Clear();
         buttons.Poll(_buttonEvents);
-        if (_buttonEvents.Count == 0 && !usingKeys) return;
+        _typed.Clear();
+        buttons.PollText(_typed);
+        if (_buttonEvents.Count == 0 && _typed.Count == 0 && !usingKeys) return;
         LayoutCanvases();
-        foreach (var e in _buttonEvents) HandleButton(e);
+        // Characters go to the field with the focus; with none they mean nothing. raylib keeps
+        // characters and keys in two queues, so they are put back in order: each press of a key
+        // that types takes the next character, and what is left (a held key's repeats) goes last.
+        int nextChar = 0;
+        foreach (var e in _buttonEvents)
+        {
+            HandleButton(e);
+            if (e.down && nextChar < _typed.Count && IsTypingKey(e.code) && typing is { } field) field.TakeChar(_typed[nextChar++]);
+        }
+        if (nextChar < _typed.Count && typing is { } rest) rest.TakeText(_typed, nextChar);
         if (!usingKeys) return;
         RepeatHeld();
         FollowTopScreen();
@@ -122,6 +143,8 @@ public sealed partial class EventSystem
         if (!_held.Add(e.code)) return; // key repeat
         usingKeys = true;
         lastDevice = e.code.device;
+        // A field that has the focus takes its editing keys, and the keys that type, first.
+        if (typing is { } field && field.TakeKey(e.code, ShiftHeld, CtrlHeld)) return;
         if (captureNext != null)
         {
             var capture = captureNext;
@@ -382,17 +405,37 @@ public sealed partial class EventSystem
         return (Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3])) * k, Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3])) * k);
     }
 
-    /// Tab order: reading order, top to bottom then left to right, wrapping round.
+    readonly Dictionary<Transform, Vector2> _groupCorners = new();
+
+    /// Tab order: group by group (the buttons under one parent: a menu, a column of cards), the
+    /// groups by their top-left corner and the buttons in each in reading order, wrapping round;
+    /// so Tab runs down a column of cards before it crosses to the menu beside it.
     void Step(int by)
     {
         var list = FocusCandidates();
         // A greyed-out button with the focus still has its place in the order.
         if (focused != null && !list.Contains(focused) && Holds(focused) && InTopScreen(focused)) list.Add(focused);
         if (list.Count == 0) { SetFocus(null); return; }
-        list.Sort(s_readingOrder);
+        _groupCorners.Clear();
+        foreach (var s in list)
+        {
+            var (min, max) = Bounds(s);
+            var g = s.transform.parent ?? s.transform;
+            _groupCorners[g] = _groupCorners.TryGetValue(g, out var c) ? new Vector2(MathF.Min(c.X, min.X), MathF.Max(c.Y, max.Y)) : new Vector2(min.X, max.Y);
+        }
+        list.Sort(TabOrder);
         int i = focused == null ? -1 : list.IndexOf(focused);
         if (i < 0) { SetFocus(by > 0 ? list[0] : list[^1]); return; }
         SetFocus(list[((i + by) % list.Count + list.Count) % list.Count]);
+    }
+
+    int TabOrder(Selectable a, Selectable b)
+    {
+        Transform ga = a.transform.parent ?? a.transform, gb = b.transform.parent ?? b.transform;
+        if (ga == gb) return ReadingOrder(a, b);
+        Vector2 ca = _groupCorners[ga], cb = _groupCorners[gb];
+        if (MathF.Abs(ca.Y - cb.Y) > 4f) return cb.Y.CompareTo(ca.Y);
+        return ca.X != cb.X ? ca.X.CompareTo(cb.X) : ReadingOrder(a, b);
     }
 
     /// Drops the focus ring until the next key press (a new scene, a test).

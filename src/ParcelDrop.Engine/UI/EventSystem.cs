@@ -140,6 +140,8 @@ public sealed partial class EventSystem : IRuntimeSystem
                 var data = new PointerEventData { pointerId = e.id, position = e.position, pressPosition = e.position };
                 _pointers[e.id] = data;
                 var hit = RaycastTop(e.position);
+                // A press beside the field being typed in stops the typing.
+                if (focused is TextInput field && (hit == null || !hit.transform.IsChildOf(field.transform))) SetFocus(null);
                 data.pointerPress = hit == null ? null : Send<IPointerDownHandler>(hit, data, static (h, d) => h.OnPointerDown(d));
                 // Drags go to what can drag, even if the press landed on a child that cannot.
                 data.pointerPress ??= hit == null ? null : FindHandler<IDragHandler>(hit);

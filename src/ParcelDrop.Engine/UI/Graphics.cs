@@ -143,6 +143,29 @@ public sealed class Text : Graphic
 
     string? _lastUnit;
 
+    // The last fit, kept so a label that does not change costs no measuring and no allocation.
+    string? _fitText;
+    Vector2 _fitBounds;
+    float _fitMax, _fitMin, _fitFloor, _fitSize;
+    string _fitShown = "";
+
+    /// The size and the lines a shrinking label is drawn with in a box of the given size. It
+    /// shrinks no further than floor (the smallest readable size) while breaking onto two lines
+    /// at a space still fits; only then does it go on down to minFontSize.
+    public float Fitted(Vector2 bounds, float floor, out string shown)
+    {
+        var s = text;
+        if (!ReferenceEquals(s, _fitText) || bounds != _fitBounds || fontSize != _fitMax || minFontSize != _fitMin || floor != _fitFloor)
+        {
+            _fitText = s;
+            _fitBounds = bounds;
+            (_fitMax, _fitMin, _fitFloor) = (fontSize, minFontSize, floor);
+            _fitSize = TextMetrics.FitLines(s, fontSize, minFontSize, floor, bounds, out _fitShown);
+        }
+        shown = _fitShown;
+        return _fitSize;
+    }
+
     void Append(ReadOnlySpan<char> part, ref int len)
     {
         if (_chars.Length < len + part.Length) Array.Resize(ref _chars, (len + part.Length) * 2);
@@ -164,6 +187,86 @@ public static class TextMetrics
         foreach (var ch in s) { if (ch == '\n') { lines++; run = 0; } else if (++run > longest) longest = run; }
         return new Vector2(longest * size * 0.55f, lines * size * 1.15f);
     };
+
+    static bool Fits(string s, float size, Vector2 bounds)
+    {
+        var m = Measure(s, size);
+        return m.X <= bounds.X && m.Y <= bounds.Y;
+    }
+
+    /// Like Fit, but before going below floor it breaks the longest line at the space nearest its
+    /// middle (at most twice) and tries again; shown is the text as it is to be drawn.
+    public static float FitLines(string s, float max, float min, float floor, Vector2 bounds, out string shown)
+    {
+        float high = MathF.Min(max, MathF.Max(min, floor));
+        shown = s;
+        for (int breaks = 0; breaks <= 2; breaks++)
+        {
+            float size = Fit(shown, max, high, bounds);
+            if (Fits(shown, size, bounds)) return size;
+            if (BreakLongest(shown) is not { } next) break;
+            shown = next;
+        }
+        shown = s;
+        return Fit(s, max, min, bounds);
+    }
+
+    /// The text with its longest line broken in two at the space nearest the line's middle; null
+    /// when that line has no space.
+    static string? BreakLongest(string s)
+    {
+        int start = 0, bestStart = 0, bestLength = -1;
+        for (int i = 0; i <= s.Length; i++)
+        {
+            if (i < s.Length && s[i] != '\n') continue;
+            if (i - start > bestLength) (bestStart, bestLength) = (start, i - start);
+            start = i + 1;
+        }
+        int cut = -1;
+        float middle = bestStart + bestLength / 2f;
+        for (int i = bestStart; i < bestStart + bestLength; i++)
+            if (s[i] == ' ' && (cut < 0 || MathF.Abs(i - middle) < MathF.Abs(cut - middle))) cut = i;
+        return cut < 0 ? null : string.Concat(s.AsSpan(0, cut), "\n", s.AsSpan(cut + 1));
+    }
+
+    /// Splits text into lines no wider than width at size: at its own line breaks, after spaces,
+    /// between two CJK characters, and inside a word only when the word alone is too wide. Each
+    /// line is (start, length) into text, without its line break; a space at a wrap stays on
+    /// the line before it.
+    public static void Wrap(string text, float size, float width, List<(int start, int length)> lines)
+    {
+        lines.Clear();
+        int lineStart = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            WrapParagraph(text, lineStart, i, size, width, lines);
+            lineStart = i + 1;
+        }
+    }
+
+    static void WrapParagraph(string text, int from, int to, float size, float width, List<(int, int)> lines)
+    {
+        int start = from;
+        while (true)
+        {
+            if (start >= to || Measure(text[start..to], size).X <= width) { lines.Add((start, to - start)); return; }
+            // The longest head that fits, ending at a place a line may end.
+            int fit = start + 1, breakAt = -1;
+            for (int i = start + 1; i <= to; i++)
+            {
+                if (Measure(text[start..i], size).X > width && text[i - 1] != ' ') break;
+                fit = i;
+                if (text[i - 1] == ' ' || i < to && (IsIdeograph(text[i - 1]) || IsIdeograph(text[i]))) breakAt = i;
+            }
+            int end = breakAt > start ? breakAt : fit;
+            lines.Add((start, end - start));
+            start = end;
+        }
+    }
+
+    /// Characters a line may break before or after without a space (Chinese, Japanese, fullwidth forms).
+    public static bool IsIdeograph(char c) => c >= 0x2E80 && c <= 0x9FFF || c >= 0xF900 && c <= 0xFAFF || c >= 0xFF00 && c <= 0xFFEF || c >= 0x3000 && c <= 0x30FF;
 
     /// The largest size from max down to min at which text fits in bounds.
     public static float Fit(string s, float max, float min, Vector2 bounds)

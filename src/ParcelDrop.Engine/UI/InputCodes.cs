@@ -34,8 +34,9 @@ public readonly record struct InputCode(InputDevice device, int code)
 /// Key codes the engine names.
 public static class KeyNames
 {
-    public const int Space = 32, Escape = 256, Enter = 257, Tab = 258, Backspace = 259,
-        Right = 262, Left = 263, Down = 264, Up = 265, KeypadEnter = 335, LeftShift = 340, RightShift = 344;
+    public const int Space = 32, Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Delete = 261,
+        Right = 262, Left = 263, Down = 264, Up = 265, Home = 268, End = 269, KeypadEnter = 335,
+        LeftShift = 340, LeftControl = 341, RightShift = 344, RightControl = 345;
 
     public static InputCode Letter(char c) => InputCode.Key(char.ToUpperInvariant(c));
 
@@ -75,6 +76,8 @@ public interface IButtonSource
 {
     /// Appends this frame's presses and releases in order (a tap between two frames gives both).
     void Poll(List<ButtonEvent> events);
+    /// Appends the characters typed since the last frame, as the keyboard layout made them.
+    void PollText(List<char> typed) { }
 }
 
 /// A source that plays what a test tells it.
@@ -83,9 +86,13 @@ public sealed class ScriptedButtons : IButtonSource
     readonly Queue<ButtonEvent> _queued = new();
     public void Press(InputCode c) => _queued.Enqueue(new ButtonEvent(c, true));
     public void Release(InputCode c) => _queued.Enqueue(new ButtonEvent(c, false));
+    readonly Queue<char> _typed = new();
     /// Press and release within one frame.
     public void Tap(InputCode c) { Press(c); Release(c); }
+    /// Characters as a keyboard layout would make them, delivered on the next frame.
+    public void Type(string s) { foreach (var c in s) _typed.Enqueue(c); }
     public void Poll(List<ButtonEvent> events) { while (_queued.Count > 0) events.Add(_queued.Dequeue()); }
+    public void PollText(List<char> typed) { while (_typed.Count > 0) typed.Add(_typed.Dequeue()); }
 }
 
 /// Which keys and pad buttons move the focus, press, go back, or act as the finger on the play area.

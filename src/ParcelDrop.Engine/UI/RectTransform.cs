@@ -37,6 +37,11 @@ public sealed class RectTransform : Component
     internal bool _interactable = true, _blocksRaycasts = true;
     internal int _layoutFrame = -1;
 
+    /// What the masks above it leave visible, in canvas units, as of the last layout.
+    public Rect clip => _clip;
+    /// Opacity from the canvas groups above it, as of the last layout.
+    public float groupAlpha => _alpha;
+
     /// Lower-left corner relative to the anchors.
     public Vector2 offsetMin
     {

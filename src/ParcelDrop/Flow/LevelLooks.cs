@@ -24,6 +24,9 @@ public sealed class LevelLooks : DataAsset
     {
         /// Untranslated; the tile translates it.
         public string name = "";
+        /// Metres to reach on this level to open the next (its template's distanceToNext), for the
+        /// next level's lock to say what opens it.
+        public int goal;
         public Color sky = Color.FromHex("#8ecaf0"), ground = Color.FromHex("#7cc45a");
         /// Transparent for none.
         public Color sun = new(0, 0, 0, 0);

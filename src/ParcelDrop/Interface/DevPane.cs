@@ -26,6 +26,8 @@ public sealed class DevPane : Component
     static DevPane? s_current;
 
     public GameObject? panel;
+    /// Darkens the game behind the open pane, so its rows never read as part of the HUD; it takes no clicks.
+    public GameObject? dimmer;
     public Button? toggleButton, unlockAllButton, resetProgressButton;
     public ToggleButton? pedestriansToggle, rewardedVehiclesToggle, adTestButtonsToggle, statsToggle;
     public Text? statusText;
@@ -70,6 +72,7 @@ public sealed class DevPane : Component
     {
         toggleButton?.gameObject.SetActive(devMode);
         panel?.SetActive(devMode && isOpen);
+        dimmer?.SetActive(devMode && isOpen);
         // After the panel is up, so each switch has its picture; the switches may have moved
         // elsewhere (the command line, another scene) since the pane was last open.
         if (panel == null || panel.activeInHierarchy)

@@ -4,11 +4,11 @@ using ParcelDrop.Save;
 
 namespace ParcelDrop.Interface;
 
-/// The rating prompt: five stars, a button that opens the feedback page in the browser, and
-/// "Not now". It asks at two moments, each once per save: the first try of every level after the
-/// first, and after the first prize vehicle. Like a platform's review prompt it shows at most once
-/// per start of the game: a later moment in the same start is used up without a dialog. Nothing
-/// leaves the computer unless the player opens the page.
+/// The rating prompt: five stars, a button that opens the in-game feedback form, and "Not now".
+/// It asks at two moments, each once per save: the first try of every level after the first, and
+/// after the first prize vehicle. Like a platform's review prompt it shows at most once per start
+/// of the game: a later moment in the same start is used up without a dialog. Nothing leaves the
+/// computer unless the player presses the form's Send.
 public sealed class ReviewDialog : Component
 {
     public const string LevelKeyPrefix = "review_asked_level_";
@@ -25,8 +25,8 @@ public sealed class ReviewDialog : Component
     public Text? hintText, notNowLabel;
     public string hint = "Tap a star to rate ParcelDrop.", thanks = "Thank you!";
     public string notNow = "Not now", done = "Done";
-    /// The page "Send feedback" opens; the chosen stars go with it as ?stars=N.
-    public string feedbackUrl = "https://parceldrop.example/feedback";
+    /// Opened by "Send feedback" with the stars picked.
+    public FeedbackForm? feedbackForm;
     public Color starOnColor = Color.FromHex("#ffca28"), starOffColor = Color.FromHex("#546e7a");
 
     readonly List<Action> _waiting = new();
@@ -61,7 +61,17 @@ public sealed class ReviewDialog : Component
 
     public static string LevelKey(int levelIndex) => LevelKeyPrefix + levelIndex.ToString(CultureInfo.InvariantCulture);
 
-    public static bool WasAsked(string key) => SaveManager.GetSavedBool(key);
+    /// The prize moment is the save's first-car flag (1 while the prompt is due); saves from
+    /// before it was read also kept their own "asked" flag, which still counts.
+    public static bool WasAsked(string key) => key == PrizeKey
+        ? !SaveManager.isFirstCarUnlocked() || SaveManager.GetSavedBool(PrizeKey)
+        : SaveManager.GetSavedBool(key);
+
+    static void MarkAsked(string key)
+    {
+        if (key == PrizeKey) SaveManager.SetFirstCarUnlocked();
+        else SaveManager.SaveBool(key, true);
+    }
 
     /// The first try of a level after the first one, not asked about before.
     public static bool IsDueOnLevel(int levelIndex, int attemptOnLevel)
@@ -86,7 +96,7 @@ public sealed class ReviewDialog : Component
             callback?.Invoke();
             return false;
         }
-        SaveManager.SaveBool(key, true);
+        MarkAsked(key);
         // A replay plays its run's moments as they came, whatever this start has shown.
         if (!isShown && s_shownThisStart && !Replays.Playback.isActive)
         {
@@ -115,18 +125,11 @@ public sealed class ReviewDialog : Component
         Refresh();
     }
 
-    /// The feedback page with the chosen stars.
-    public string FeedbackAddress()
-    {
-        if (rating <= 0) return feedbackUrl;
-        char sep = feedbackUrl.Contains('?') ? '&' : '?';
-        return feedbackUrl + sep + "stars=" + rating.ToString(CultureInfo.InvariantCulture);
-    }
-
+    /// The form over the dialog; once the message is handed over, the dialog closes beneath it.
     public void SendFeedback()
     {
-        UrlOpener.open(FeedbackAddress());
-        Close();
+        if (feedbackForm == null) { Close(); return; }
+        feedbackForm.Show(rating, Close);
     }
 
     public void Close() => popupScreen?.Close();

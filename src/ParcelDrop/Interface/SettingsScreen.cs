@@ -3,13 +3,16 @@ using ParcelDrop.Engine;
 
 namespace ParcelDrop.Interface;
 
-/// The settings popup: the toggles, the language, the controls, the version line and the player id.
+/// The settings popup: the toggles, the language, the controls, the privacy choice, the version line
+/// and the player id.
 public sealed class SettingsScreen : Component
 {
     public Button? closeButton;
     /// Hold-free driving (one press for gas, the next to let go) and the controls popup.
     public ToggleButton? holdFreeToggle;
     public Button? controlsButton;
+    /// Opens the privacy notice again, to change the answer given at the first start.
+    public Button? privacyButton;
     public PopupScreen? popupScreen;
     public Text? version, playerId;
     /// Steps through the languages; its label names the one in use.
@@ -43,6 +46,7 @@ public sealed class SettingsScreen : Component
             });
         }
         controlsButton?.onClick.Add(() => ControlsScreen.instance?.Show());
+        privacyButton?.onClick.Add(() => ConsentDialog.Find()?.ShowChoice());
         languageButton?.onClick.Add(NextLanguage);
         ShowLanguage();
     }

@@ -7,8 +7,8 @@ namespace ParcelDrop.Interface;
 /// and on Linux the address goes to xdg-open as one argument, never through a shell.
 public static class UrlOpener
 {
-    /// What opening does; tests put a recorder here.
-    public static Action<string> open = url => Open(url);
+    /// What opening does, true when a browser was started; tests put a recorder here.
+    public static Func<string, bool> open = Open;
 
     /// True when url is an absolute http or https address.
     public static bool IsWebAddress(string? url)
@@ -24,6 +24,8 @@ public static class UrlOpener
         return info;
     }
 
+    const int ExitWaitMs = 400;
+
     /// Opens url, or logs why it did not; false when nothing was started.
     public static bool Open(string url)
     {
@@ -35,6 +37,13 @@ public static class UrlOpener
         try
         {
             using var p = Process.Start(StartInfo(url, OperatingSystem.IsLinux()));
+            // xdg-open with no browser to hand the page to gives up at once with an error code;
+            // one that is still running after a moment has passed the page on (or is the browser).
+            if (p != null && p.WaitForExit(ExitWaitMs) && p.ExitCode != 0)
+            {
+                Log.Warning($"[Browser] {url} could not be opened: the opener ended with code {p.ExitCode}");
+                return false;
+            }
             Log.Info($"[Browser] opened {url}");
             return true;
         }

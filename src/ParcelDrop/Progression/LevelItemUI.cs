@@ -13,6 +13,9 @@ public sealed class LevelItemUI : Component
     public LevelPreview? levelPreview;
     /// "Level {0}" under the name; optional.
     public Text? numberText;
+    /// On a locked tile, what opens it: {0} the metres to reach on the level before, {1} its name.
+    public Text? lockedText;
+    public string unlockFormat = "Reach {0} m on {1}";
     /// Raised before a level is chosen, while this scene still stands.
     public readonly EventList onBeforeReload = new();
     public int levelIndex = -1;
@@ -44,6 +47,8 @@ public sealed class LevelItemUI : Component
         if (selectButton != null) selectButton.interactable = isUnlocked;
         levelPreview?.SetLevel(index);
         if (numberText != null) numberText.text = string.Format(CultureInfo.InvariantCulture, _numberFormat, index + 1);
+        if (lockedText != null && !isUnlocked && levelPreview?.looks?.At(index - 1) is { goal: > 0 } before)
+            lockedText.text = string.Format(CultureInfo.InvariantCulture, unlockFormat.Translate(), before.goal, before.name.Translate());
     }
 
     public void Select()

@@ -34,7 +34,7 @@ public sealed class Playback : Component
     Game? _game;
     PointerInput? _input;
     int _baseStep, _stepFrame, _next;
-    readonly List<Button> _buttons = new();
+    readonly List<EventList> _presses = new();
     readonly List<string> _names = new();
     int[] _controlMap = Array.Empty<int>();
     bool _loaded, _done, _started, _warmUp;
@@ -119,6 +119,7 @@ public sealed class Playback : Component
         s_driver = null;
         Interface.ReviewDialog.promptsEnabled.Value = s_prompts;
         Time.timeScale = 1f;
+        Time.framesPerTick = 1;
     }
 
     protected override void Awake()
@@ -133,8 +134,10 @@ public sealed class Playback : Component
             return;
         }
         s_scene = this;
-        // Every scene of the playback starts from the run's save, whatever a scene before it wrote.
+        // Every scene of the playback starts from the run's save, whatever a scene before it wrote,
+        // and with its clock where the run's scene had it.
         Prefs.Store = SaveOf(r);
+        Runtime.Current.Clock.accumulator = r.accumulatorAtScene;
         _game.onLevelLoaded.Add(HandleLevelLoaded);
         _game.onRunClosed.Add(HandleRunClosed);
         _inputStage = HandleInputStage;
@@ -185,15 +188,16 @@ public sealed class Playback : Component
         _stepFrame = Time.frameCount;
         _loaded = true;
         _next = 0;
-        // A warm-up scene planted from the pool too: the run's own pool again, before this level plants.
-        RebuildPool(r);
+        // A warm-up scene planted from the pool too: the run's own pool again, before this level
+        // plants, as the same objects where they can be (see TreePoolManager.PutBack).
+        World.TreePoolManager.Instance.PutBack(r.poolOwner, r.pool);
         Rng.Restore(r.rngAtLoad);
         Runtime.Current.Clock.accumulator = r.accumulatorAtLoad;
         // The player's own presses are taken by the replay controls' orbit area above the play area.
         _input = FindObjectOfType<PointerInput>();
         if (_game?.vehicle != null) line.Attach(_game.vehicle);
         // The recording's buttons by name; one this scene lacks stays -1 and its clicks are skipped.
-        ReplayButtons.Collect(_buttons, _names);
+        ReplayButtons.Collect(_presses, _names);
         _controls = FindObjectOfType<ReplayControls>(true);
         _controls?.Open(this);
         _controlMap = new int[r.controls.Count];
@@ -248,7 +252,7 @@ public sealed class Playback : Component
                 case ReplayEvent.Kind.Drag: input.onDragInput.Invoke(e.drag); break;
                 case ReplayEvent.Kind.Click:
                     int b = e.control < _controlMap.Length ? _controlMap[e.control] : -1;
-                    if (b >= 0) _buttons[b].onClick.Invoke();
+                    if (b >= 0) _presses[b].Invoke();
                     break;
             }
         }

@@ -18,7 +18,7 @@ public sealed class Recorder : Component
 
     Game? _game;
     PointerInput? _input;
-    readonly List<Button> _buttons = new();
+    readonly List<EventList> _presses = new();
     readonly List<Action> _clicks = new();
     Replay? _replay;
     int _baseStep, _stepFrame;
@@ -31,7 +31,7 @@ public sealed class Recorder : Component
         if (_game == null) return;
         // Taken before the scene reads anything: the playback's scene starts from the same save.
         _replay = new Replay { firstScene = ReplaySession.gameScenes == 1,
-            reviewPrompts = Interface.ReviewDialog.promptsEnabled };
+            reviewPrompts = Interface.ReviewDialog.promptsEnabled, accumulatorAtScene = Runtime.Current.Clock.accumulator };
         if (Prefs.IsOpen) _replay.TakeSave(Prefs.Store);
         _game.onLevelLoaded.Add(HandleLevelLoaded);
         _game.onRunClosed.Add(HandleRunClosed);
@@ -68,13 +68,13 @@ public sealed class Recorder : Component
             _input.onStopInput.Add(HandleStop);
             _input.onDragInput.Add(HandleDrag);
         }
-        ReplayButtons.Collect(_buttons, r.controls);
-        for (int i = 0; i < _buttons.Count; i++)
+        ReplayButtons.Collect(_presses, r.controls);
+        for (int i = 0; i < _presses.Count; i++)
         {
             int index = i;
             Action click = () => HandleClick(index);
             _clicks.Add(click);
-            _buttons[i].onClick.Add(click);
+            _presses[i].Add(click);
         }
     }
 
@@ -84,7 +84,7 @@ public sealed class Recorder : Component
     {
         _game?.onLevelLoaded.Remove(HandleLevelLoaded);
         _game?.onRunClosed.Remove(HandleRunClosed);
-        for (int i = 0; i < _clicks.Count; i++) _buttons[i]?.onClick.Remove(_clicks[i]);
+        for (int i = 0; i < _clicks.Count; i++) _presses[i].Remove(_clicks[i]);
         if (_input == null) return;
         _input.onStartInput.Remove(HandleStart);
         _input.onStopInput.Remove(HandleStop);

@@ -49,6 +49,10 @@ public sealed class Replay
     /// Scaled time waiting for the next fixed step when the level arrived: with it the frames and
     /// the steps of the playback interleave as they did.
     public double accumulatorAtLoad;
+    /// The same as the game scene was created. Steps between the scene and the level's arrival
+    /// meet the level's objects as they come (a collider re-parented before or after the step
+    /// that gives it its material), so the playback's scene starts its clock from here too.
+    public double accumulatorAtScene;
     /// Recorded in the session's first game scene, which starts before the remote values are applied.
     public bool firstScene;
     /// Whether the rating prompt could come during the run (off in headless and bot-played sessions).

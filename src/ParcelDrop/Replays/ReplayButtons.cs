@@ -1,22 +1,27 @@
 using ParcelDrop.Engine;
+using ParcelDrop.TimedEvents;
 
 namespace ParcelDrop.Replays;
 
-/// The scene's buttons under names that are the same in every copy of the scene: the object path,
-/// with "#n" for the n-th button of one path. A recorded click names its button this way.
+/// The scene's controls (buttons, and the New Year cards a tap picks) under names that are the
+/// same in every copy of the scene: the object path, with "#n" for the n-th control of one path.
+/// A recorded press names its control this way; invoking a control's event presses it.
 public static class ReplayButtons
 {
-    public static void Collect(List<Button> buttons, List<string> names)
+    public static void Collect(List<EventList> presses, List<string> names)
     {
-        buttons.Clear();
+        presses.Clear();
         names.Clear();
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var b in EngineObject.FindObjectsOfType<Button>(true))
+        foreach (var b in EngineObject.FindObjectsOfType<Button>(true)) Add(b.transform, b.onClick);
+        foreach (var c in EngineObject.FindObjectsOfType<NewYearCard>(true)) Add(c.transform, c.onTapped);
+
+        void Add(Transform t, EventList press)
         {
-            var path = b.transform.GetPath();
+            var path = t.GetPath();
             seen.TryGetValue(path, out int n);
             seen[path] = n + 1;
-            buttons.Add(b);
+            presses.Add(press);
             names.Add(n == 0 ? path : path + "#" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }

@@ -12,8 +12,10 @@ namespace ParcelDrop.Replays;
 public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandler, IScrollHandler
 {
     public static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f };
-    /// The clock's speed through the wait before the run: nothing moves there but the scenery.
-    public const float SkipSpeed = 16f;
+    /// Frames run for each one shown through the wait before the run: nothing moves there but the
+    /// scenery. Whole frames, not a faster clock: trains and traffic that appear by the clock
+    /// must appear at the step they did in the run.
+    public const int SkipFrames = 16;
     public Button? pauseButton, slowerButton, fasterButton, orbitButton, exitButton, againButton;
     public Text? pauseLabel, speedText, orbitLabel, statusText;
     /// Degrees of orbit per screen height dragged.
@@ -66,7 +68,11 @@ public sealed class ReplayControls : Component, IPointerDownHandler, IDragHandle
         Refresh();
     }
 
-    void Apply() => Time.timeScale = _paused ? 0f : _skipping ? SkipSpeed : Speeds[_speed];
+    void Apply()
+    {
+        Time.timeScale = _paused ? 0f : _skipping ? 1f : Speeds[_speed];
+        Time.framesPerTick = _skipping && !_paused ? SkipFrames : 1;
+    }
 
     /// Running through the wait before the run.
     public bool isSkipping => _skipping;

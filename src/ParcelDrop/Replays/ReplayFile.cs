@@ -11,7 +11,7 @@ namespace ParcelDrop.Replays;
 public static class ReplayFile
 {
     static readonly byte[] Magic = "PDRP"u8.ToArray();
-    public const byte Format = 2;
+    public const byte Format = 3;
     const int HeaderLength = 4 + 1 + 4 + 4;
     /// Set on an input's kind byte when it came before the frame's fixed steps.
     const int EarlyBit = 0x80;
@@ -40,12 +40,17 @@ public static class ReplayFile
             w.Write(r.bestDistanceBefore);
             w.Write(r.sessionRun);
             WriteRng(w, r.rngAtLoad); WriteRng(w, r.rngAtPress);
-            w.Write(r.pressStep); w.Write(r.endStep); w.Write(r.keptLevel); w.Write(r.accumulatorAtLoad); w.Write(r.firstScene); w.Write(r.reviewPrompts);
+            w.Write(r.pressStep); w.Write(r.endStep); w.Write(r.keptLevel); w.Write(r.accumulatorAtLoad); w.Write(r.accumulatorAtScene); w.Write(r.firstScene); w.Write(r.reviewPrompts);
             w.Write(r.distance); w.Write(r.earned);
             w.Write(r.runLine);
             w.Write(r.poolOwner);
             w.Write7BitEncodedInt(r.pool.Count);
-            foreach (var t in r.pool) { w.Write(t.key); w.Write(t.template); }
+            foreach (var t in r.pool)
+            {
+                w.Write(t.key); w.Write(t.template);
+                w.Write(t.position.X); w.Write(t.position.Y); w.Write(t.position.Z);
+                w.Write(t.rotation.X); w.Write(t.rotation.Y); w.Write(t.rotation.Z); w.Write(t.rotation.W);
+            }
             w.Write7BitEncodedInt(r.save.Count);
             foreach (var v in r.save)
             {
@@ -121,11 +126,19 @@ public static class ReplayFile
                 attempt = rd.ReadInt32(), attemptOnLevel = rd.ReadInt32(), money = rd.ReadInt32(),
                 bestDistanceBefore = rd.ReadSingle(), sessionRun = rd.ReadInt32(),
                 rngAtLoad = ReadRng(rd), rngAtPress = ReadRng(rd),
-                pressStep = rd.ReadInt32(), endStep = rd.ReadInt32(), keptLevel = rd.ReadBoolean(), accumulatorAtLoad = rd.ReadDouble(), firstScene = rd.ReadBoolean(), reviewPrompts = rd.ReadBoolean(), distance = rd.ReadSingle(), earned = rd.ReadInt32(),
+                pressStep = rd.ReadInt32(), endStep = rd.ReadInt32(), keptLevel = rd.ReadBoolean(), accumulatorAtLoad = rd.ReadDouble(), accumulatorAtScene = rd.ReadDouble(), firstScene = rd.ReadBoolean(), reviewPrompts = rd.ReadBoolean(), distance = rd.ReadSingle(), earned = rd.ReadInt32(),
                 runLine = Text(rd), poolOwner = Text(rd),
             };
-            int pooled = Count(rd, MaxPoses, bytesEach: 5);
-            for (int i = 0; i < pooled; i++) r.pool.Add(new World.TreePoolEntry(rd.ReadInt32(), Text(rd)));
+            // A pooled object: its key, its template and its pose (3 and 4 floats).
+            int pooled = Count(rd, MaxPoses, bytesEach: 4 + 1 + 7 * 4);
+            for (int i = 0; i < pooled; i++)
+            {
+                int key = rd.ReadInt32();
+                var template = Text(rd);
+                var position = new Vector3(Finite(rd.ReadSingle()), Finite(rd.ReadSingle()), Finite(rd.ReadSingle()));
+                var rotation = new Quaternion(Finite(rd.ReadSingle()), Finite(rd.ReadSingle()), Finite(rd.ReadSingle()), Finite(rd.ReadSingle()));
+                r.pool.Add(new World.TreePoolEntry(key, template, position, rotation.LengthSquared() > 1e-6f ? rotation : Quaternion.Identity));
+            }
             int values = Count(rd, MaxEvents, bytesEach: 2);
             for (int i = 0; i < values; i++)
             {
@@ -167,7 +180,7 @@ public static class ReplayFile
                 r.AddPose(new Vector3(cur[0], cur[1], cur[2]) * PositionUnit, q.LengthSquared() > 1e-6f ? Quaternion.Normalize(q) : Quaternion.Identity);
             }
             if (z.ReadByte() >= 0) throw new InvalidDataException("data after the last pose");
-            if (!(r.accumulatorAtLoad >= 0 && r.accumulatorAtLoad < 1) || r.pressStep < -1 || r.endStep < 0 || !float.IsFinite(r.distance) || !float.IsFinite(r.bestDistanceBefore))
+            if (!(r.accumulatorAtLoad >= 0 && r.accumulatorAtLoad < 1) || !(r.accumulatorAtScene >= 0 && r.accumulatorAtScene < 1) || r.pressStep < -1 || r.endStep < 0 || !float.IsFinite(r.distance) || !float.IsFinite(r.bestDistanceBefore))
                 throw new InvalidDataException("a run value out of range");
             return r;
         }

@@ -53,6 +53,9 @@ public sealed partial class CompletedScreen
         {
             if (!has) return;
             var line = Instantiate(trickSample, trickSample.transform.parent);
+            // Each line has a row of its own while it shows; a row is taken again once its line has gone.
+            if (line.GetComponent<RectTransform>() is { } rt && trickSample.GetComponent<RectTransform>() is { } sample)
+                rt.anchoredPosition = sample.anchoredPosition - new System.Numerics.Vector2(0, lineSpacing * (_pendingLines.Count % Math.Max(1, lineRows)));
             line.Prepare(title, money);
             _pendingLines.Add(line);
         }
@@ -74,6 +77,7 @@ public sealed partial class CompletedScreen
         // Lines show in order; the finish distance's slot is the empty pause at the end.
         for (int i = 0; i < n; i++)
         {
+            if (i >= lineRows && i - lineRows < _pendingLines.Count) _pendingLines[i - lineRows].gameObject.SetActive(false);
             if (i < _pendingLines.Count) _pendingLines[i].Play();
             yield return interval;
         }

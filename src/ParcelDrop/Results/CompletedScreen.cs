@@ -29,6 +29,9 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
     public int shownDistance, shownEarnings, shownBonus;
     public int bestDistanceValue, nextLevelDistance;
     public CompletedTrickUI? trickSample;
+    /// Distance between the rows of the earnings lines, and how many rows fit above the multiplier bar.
+    public float lineSpacing = 36f;
+    public int lineRows = 3;
     public bool tricksEnabled = true;
     public float distanceVibroInterval = 0.08f, lastDistanceVibroTime = float.NegativeInfinity;
     public Audio.GameSound? distanceTickSound;
@@ -85,10 +88,11 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
         var level = game?.level;
         float unit = game?.unitToMeter ?? 1f;
         _runMeters = (int)MathF.Floor((level?.distanceMeter?.currentDistance ?? 0f) * unit);
-        // A run that wins the prize game offers nothing else, so the bar would swing for nothing.
-        bool prizeRun = WinsPrizeGame(_runMeters);
-        rewardBar?.gameObject.SetActive(!prizeRun);
-        if (isRouletteMultiplierEnabled && !prizeRun && rewardBar != null && popupScreen?.popup != null)
+        // The bar only shows where its button is offered: not with the plain multiply button, and
+        // not on a run that wins the prize game, which offers nothing else.
+        bool useBar = isRouletteMultiplierEnabled && !WinsPrizeGame(_runMeters);
+        rewardBar?.gameObject.SetActive(useBar);
+        if (useBar && rewardBar != null && popupScreen?.popup != null)
         {
             var p = popupScreen.popup;
             p.sizeDelta = p.sizeDelta with { Y = p.sizeDelta.Y + rewardBar.addHeightToPopup };

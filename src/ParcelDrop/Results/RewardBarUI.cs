@@ -68,7 +68,7 @@ public sealed class RewardBarUI : Component
 
     /// The stretches of the swing that pay alike, from the middle outwards: (from, to) in degrees
     /// off the vertical, each with its multiplier. The payout only changes where a threshold lies.
-    public static List<(float from, float to, int multiplier)> Bands(float[] angles)
+    static List<(float from, float to, int multiplier)> Bands(float[] angles)
     {
         var bands = new List<(float, float, int)>();
         if (angles.Length == 0) return bands;

@@ -144,4 +144,6 @@ public sealed partial class SaveManager
     public static void SetFbLogInStatus(bool status) => WriteBool(IS_FB_LOGGED_IN, status, true);
     public static bool isGDPRAccepted() => ReadBool(IS_GDPR_ACCEPTED, false);
     public static void SetGDPRAccepted() => WriteBool(IS_GDPR_ACCEPTED, true, true);
+    public static bool isGDPRDeclined() => ReadBool(IS_GDPR_DECLINED, false);
+    public static void SetGDPRDeclined(bool value) => WriteBool(IS_GDPR_DECLINED, value, true);
 }

@@ -51,6 +51,8 @@ public sealed partial class SaveManager : Component
     public const string SHARE_REWARD_COLLECTED = "share_reward_collected";
     public const string IS_FB_LOGGED_IN = "is_facebook_login_success";
     public const string IS_GDPR_ACCEPTED = "is_gdpr_accepted";
+    /// The player said no to the privacy notice; kept apart so an old save's accepted flag reads as before.
+    public const string IS_GDPR_DECLINED = "is_gdpr_declined";
 
     static string N(int i) => i.ToString(CultureInfo.InvariantCulture);
     static string Env(string? environment) => environment ?? "";

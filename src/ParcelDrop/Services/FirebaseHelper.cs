@@ -64,6 +64,7 @@ public static class FirebaseHelper
         RemoteConfigManager.RegisterValue("ODEEO_PACING", 80);
         RemoteConfigManager.RegisterValue("ODEEO_ENABLED", true);
         RemoteConfigManager.RegisterValue("FB_AUTO_EVENTS", true);
+        RemoteConfigManager.RegisterValue("FEEDBACK_URL", "");
         RemoteConfigManager.Init(HandleRemoteConfigLoaded);
     }
 
@@ -104,6 +105,7 @@ public static class FirebaseHelper
         ProcessPushNotification(Get<string>("PUSH_NOTIFICATION_CFG"));
         ShowEventOfferIfNeededUiTask.isEnabled.ApplyRemote(Get<bool>("POP_UP_EVENT_ENABLED"));
         MenuButtons.ShowShareScreen.ApplyRemote(Get<bool>("SHARE_ENABLED"));
+        FeedbackOutbox.feedbackUrl.ApplyRemote(Get<string>("FEEDBACK_URL"));
 
         bool idfa = Get<bool>("ENABLE_IDFA_REQUEST");
         var minVersion = Get<string>("ENABLE_IDFA_REQUEST_VER");

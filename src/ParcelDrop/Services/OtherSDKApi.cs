@@ -102,7 +102,8 @@ public sealed partial class OtherSDKApi : Component
         // Coming back counts as another login, even on the day of the first launch.
         s_firstLaunch = false;
         InitTenJin(new[] { tenjinApiKey.Value });
-        if (!_servicesStarted) return;
+        // Consent withdrawn in Settings since the services started: they stay quiet.
+        if (!_servicesStarted || !MayReport) return;
         var social = AttributionServices.social;
         if (social.IsInitialized) social.ActivateApp();
         else

@@ -20,6 +20,13 @@ public abstract partial class EventManager : Component
     protected bool invalidWindow;
     static readonly HashSet<(string, TimedEventConfig)> s_reported = new();
 
+    /// Forgets every window read and every line said about them, as a new process would.
+    public static void Reset()
+    {
+        configs.Clear();
+        s_reported.Clear();
+    }
+
     /// Largest events document read from a file: a few events take a few hundred bytes.
     public const int MaxDocumentBytes = 64 * 1024;
 

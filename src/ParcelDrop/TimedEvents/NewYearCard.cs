@@ -135,7 +135,18 @@ public sealed class NewYearCard : Component, IPointerDownHandler
         (rt.anchoredPosition, other.rt.anchoredPosition) = (other.rt.anchoredPosition, rt.anchoredPosition);
     }
 
+    /// A tap on the card, which picks it. A control of its own, as a button's click is: a
+    /// replay records the tap and gives it again.
+    public readonly EventList onTapped = new();
+
+    protected override void Awake() => onTapped.Add(Pick);
+
     public void OnPointerDown(PointerEventData e)
+    {
+        if (!isOpened) onTapped.Invoke();
+    }
+
+    void Pick()
     {
         if (isOpened) return;
         GetComponentInParent<NewYearCardGame>(true)?.SelectCard(this);

@@ -126,7 +126,9 @@ public sealed class CameraController : Component
         transform.position = followTarget.position;
         float lift = RampLift();
         _rampLift = Mathf.Lerp(_rampLift, lift, 1f - MathF.Exp(-rampLiftSpeed * Time.deltaTime));
-        var offset = camStartPos + new Vector3(0f, _rampLift, 0f);
+        // Over the ramp the camera also moves to the middle, between the two rails.
+        float centre = Math.Clamp(_rampLift / 2f, 0f, 1f);
+        var offset = new Vector3(camStartPos.X * (1f - centre), camStartPos.Y + _rampLift, camStartPos.Z);
         float radius = 2f * cam.nearClipPlane;
         var dir = transform.TransformDirection(offset);
         float len = offset.Length();
@@ -142,15 +144,15 @@ public sealed class CameraController : Component
     }
 
     /// On the way down the ramp the ramp and its rails rise behind the vehicle, up to where the
-    /// camera hangs: it goes up by the slope over its distance behind, so it sees the run from as
-    /// high above the ramp as it would above flat ground.
+    /// camera hangs: it goes up by the slope over its distance behind (and a quarter more), so it
+    /// sees the run from at least as high above the ramp as it would above flat ground.
     float RampLift()
     {
         if (vehicle == null || vehicle.state != Vehicle.State.Starting || camStartPos.Z >= 0f) return 0f;
         float down = -vehicle.transform.forward.Y;
         if (down <= 0f) return 0f;
         float slope = MathF.Asin(Math.Min(down, 0.7f));
-        return -camStartPos.Z * MathF.Tan(slope);
+        return -camStartPos.Z * MathF.Tan(slope) * 1.25f;
     }
 
     /// How far the camera stands above its authored place for the ramp just now.

@@ -1,10 +1,16 @@
+using System.Numerics;
 using ParcelDrop.Engine;
 
 namespace ParcelDrop.World;
 
-/// One pooled planted object: its planting area's key and the template it was made from (none
-/// for an entry that only opens its key).
-public readonly record struct TreePoolEntry(int key, string template);
+/// One pooled planted object: its planting area's key, the template it was made from (none for
+/// an entry that only opens its key) and where it stands in the pool. The pose matters: a tree
+/// keeps the heading it drew when first planted, and one a planting skips stays where it was.
+public readonly record struct TreePoolEntry(int key, string template, Vector3 position, Quaternion rotation)
+{
+    /// An entry that only opens its key.
+    public static TreePoolEntry Key(int key) => new(key, "", Vector3.Zero, Quaternion.Identity);
+}
 
 /// Planted objects kept across scene reloads, filed under one key per planting area, so a
 /// restart of the same level moves them instead of planting again. One per process.
@@ -97,32 +103,85 @@ public sealed class TreePoolManager
         if (_treeDictionary == null) return;
         foreach (var (key, list) in _treeDictionary)
         {
-            into.Add(new TreePoolEntry(key, ""));
-            foreach (var go in list) into.Add(new TreePoolEntry(key, go != null && _templateOf.TryGetValue(go, out var t) ? t : "?"));
+            into.Add(TreePoolEntry.Key(key));
+            foreach (var go in list)
+            {
+                if (go == null) { into.Add(new TreePoolEntry(key, "?", Vector3.Zero, Quaternion.Identity)); continue; }
+                var t = go.transform;
+                into.Add(new TreePoolEntry(key, _templateOf.TryGetValue(go, out var template) ? template : "?", t.localPosition, t.localRotation));
+            }
         }
     }
 
     /// Empties the pool at once and fills it as described (an entry with no template only opens
-    /// its key), so planting moves the same objects it moved when the description was taken.
-    /// Objects whose template cannot be loaded are left out, with one warning.
+    /// its key), each object where it stood, so planting moves the same objects it moved when the
+    /// description was taken. Objects whose template cannot be loaded are left out, with one warning.
     public void Rebuild(string? owner, IReadOnlyList<TreePoolEntry> entries)
     {
         Adopt();
         Empty(immediate: true);
         this.owner = entries.Count > 0 ? owner : null;
         int missing = 0;
-        foreach (var (key, template) in entries)
+        foreach (var (key, template, position, rotation) in entries)
         {
             if (_treeDictionary == null || !_treeDictionary.ContainsKey(key)) InitSphere(key);
             if (template.Length == 0) continue;
             try
             {
                 var go = Templates.Load(template).Instantiate(transform);
+                go.transform.localPosition = position;
+                go.transform.localRotation = rotation;
+                // Its heading was drawn when it was first planted; starting again must not draw another.
+                foreach (var tree in go.GetComponentsInChildren<ObstacleTree>(true)) tree.headingGiven = true;
                 AddTreeToPool(key, go, template);
             }
             catch (Exception e) when (e is TemplateException or IOException) { missing++; }
         }
         if (missing > 0) Log.Warning($"[TreePool] {missing} pooled objects could not be made again; the planting will differ");
+    }
+
+    /// Puts the pool back as described. When it still holds the described objects (a scene in
+    /// between only moved them), each goes back where it stood and keeps its collision shapes:
+    /// the physics orders contacts by the age of their shapes, so objects made again after the
+    /// level would meet the vehicle in another order than the run's, which made them before it.
+    /// Otherwise the pool is made again.
+    public void PutBack(string? owner, IReadOnlyList<TreePoolEntry> entries)
+    {
+        Adopt();
+        if (!Holds(entries)) { Rebuild(owner, entries); return; }
+        this.owner = entries.Count > 0 ? owner : null;
+        if (_treeDictionary == null) return;
+        int i = 0;
+        foreach (var list in _treeDictionary.Values)
+        {
+            i++;
+            foreach (var go in list)
+            {
+                var e = entries[i++];
+                go.transform.localPosition = e.position;
+                go.transform.localRotation = e.rotation;
+            }
+        }
+    }
+
+    /// The pool holds the described objects, key by key in the same order, none of them broken.
+    bool Holds(IReadOnlyList<TreePoolEntry> entries)
+    {
+        if (_destroyedTrees.Count > 0) return false;
+        if (_treeDictionary == null) return entries.Count == 0;
+        int i = 0;
+        foreach (var (key, list) in _treeDictionary)
+        {
+            if (i >= entries.Count || entries[i].key != key || entries[i].template.Length != 0) return false;
+            i++;
+            foreach (var go in list)
+            {
+                if (go == null || i >= entries.Count || entries[i].key != key) return false;
+                if (!_templateOf.TryGetValue(go, out var template) || template != entries[i].template) return false;
+                i++;
+            }
+        }
+        return i == entries.Count;
     }
 
     /// The objects filed under the key, in planting order; empty for a missing key.

@@ -22,6 +22,8 @@ public class HostileCommandLineTests : IDisposable
         Console.SetOut(_out);
         Log.ToConsole = false;
         ParcelDrop.Flow.LevelManagerV2.instance = null;
+        // Windows and their warnings are once per process; each run here stands for a new one.
+        ParcelDrop.TimedEvents.EventManager.Reset();
     }
 
     public void Dispose()

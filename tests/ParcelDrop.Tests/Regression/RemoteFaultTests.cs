@@ -16,7 +16,7 @@ public sealed class RemoteFaultTests : GameTest
         FirebaseHelper.ResetForNewSession();
         FirebaseHelper.registerNotification = (_, id, _) => _scheduled.Add(id);
         WallClock.Current = new ManualWallClock(new DateTime(2027, 3, 10, 12, 0, 0, DateTimeKind.Utc));
-        TimedEvents.EventManager.configs.Clear();
+        TimedEvents.EventManager.Reset();
     }
 
     public override void Dispose()
@@ -24,7 +24,7 @@ public sealed class RemoteFaultTests : GameTest
         FirebaseHelper.ResetForNewSession();
         FirebaseHelper.registerNotification = _oldRegister;
         FirebaseConfigPlatform.service = null;
-        TimedEvents.EventManager.configs.Clear();
+        TimedEvents.EventManager.Reset();
         base.Dispose();
     }
 
