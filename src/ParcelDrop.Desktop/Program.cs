@@ -41,8 +41,11 @@ public static class Program
     }
 
     /// Reads the replay and sets the game scene up to play it; an exit code when it cannot be played.
-    static int? StartReplay(CommandLine cl)
+    /// stallFrames: headless frames after which the replay is given up; its recorded length at normal
+    /// speed and two minutes more, which the skip through the wait only shortens.
+    static int? StartReplay(CommandLine cl, out int stallFrames)
     {
+        stallFrames = 0;
         var replay = ParcelDrop.Replays.ReplayFile.Load(cl.Replay!, out var error);
         var refusal = replay == null ? error : ParcelDrop.Replays.Playback.Begin(replay);
         if (refusal != null)
@@ -51,6 +54,7 @@ public static class Program
             return ExitCodes.ReplayRefused;
         }
         ParcelDrop.Replays.Playback.quitWhenDone = cl.Headless;
+        stallFrames = (int)Math.Min(int.MaxValue, (replay!.endStep * 0.02 + 120) * 60);
         ParcelDrop.Replays.Playback.leaveQuits = true;
         return null;
     }
@@ -190,7 +194,8 @@ public static class Program
             }
             if (cl.AdNow != null) new GameObject("AdNow").AddComponent<AdRequestOnStart>().kind = cl.AdNow;
             if (cl.Autoplay > 0) new GameObject("Autoplay").AddComponent<AutoplayBot>().runs = cl.Autoplay;
-            if (cl.Replay != null && StartReplay(cl) is int refused) return refused;
+            int replayStallFrames = 0;
+            if (cl.Replay != null && StartReplay(cl, out replayStallFrames) is int refused) return refused;
             // Headless loads run in place from the very first one, so a session repeats.
             runtime.DeterministicLoads = cl.Headless;
             StartRemoteConfiguration(cl, folders);
@@ -220,7 +225,7 @@ public static class Program
             });
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);
-            int code = cl.Headless ? HeadlessHost.Run(runtime, cl, signals) : WindowHost.Run(runtime, cl, signals, folders.Config);
+            int code = cl.Headless ? HeadlessHost.Run(runtime, cl, signals, replayStallFrames) : WindowHost.Run(runtime, cl, signals, folders.Config);
             // Shutting down saves for the last time; if even that failed the player must hear of it.
             runtime.Shutdown();
             if (live.IsDirty)

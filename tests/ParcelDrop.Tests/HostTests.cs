@@ -26,6 +26,21 @@ public class HostTests : IDisposable
     string? Env(string key) => Fixtures.Environment(_dir)(key);
 
     [Fact]
+    public void A_headless_replay_that_does_not_end_is_stopped_at_its_limit_with_one_line()
+    {
+        var cl = CommandLine.Parse(new[] { "--headless", "--replay", "stuck.pdreplay" }, out _)!;
+        var runtime = new Runtime();
+        try
+        {
+            // Nothing in this runtime ever ends the replay: only the limit can.
+            Assert.Equal(ExitCodes.ReplayRefused, HeadlessHost.Run(runtime, cl, null, stallFrames: 20));
+            Assert.Equal(20, runtime.Clock.frameCount);
+            Assert.Contains("stuck.pdreplay did not end within 20 frames", _err.ToString());
+        }
+        finally { runtime.Shutdown(); }
+    }
+
+    [Fact]
     public void Headless_run_goes_from_the_loading_scene_to_the_game_and_stops_after_the_frames()
     {
         ParcelDrop.Flow.LevelManagerV2.instance = null;
