@@ -6,6 +6,9 @@ Run from anywhere: python3 tools/place_props.py [REPO]. It reads each level's gr
 props on its hills) and its obstacles (to keep clear of them); the same seed gives the same files."""
 import json, math, random, os, sys
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from level_ground import level_info, height  # noqa: E402
+
 ROOT = sys.argv[1] if len(sys.argv) > 1 else os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 KIT = os.path.join(ROOT, 'assets/levels/props/kit')
 os.makedirs(KIT, exist_ok=True)
@@ -179,56 +182,9 @@ for k, v in kits.items():
 # ---- placing them -----------------------------------------------------------------------------
 
 
-def level_info(i):
-    d = json.load(open(os.path.join(ROOT, f'assets/levels/Level0{i}.json')))
-    ground = next(c for c in d['children'] if c['name'] == 'Ground')
-    g = ground['components'][0]['mesh']
-    finish = next(c for c in d['children'] if c['name'] == 'Finish')['position'][0]
-    obstacles = []
-    for c in d['children']:
-        p = c.get('position')
-        if not p or c['name'] in ('Ground', 'Road', 'Meter', 'PlayerPosition', 'Finish', 'FinishArch', 'CatchFence', 'Mesa'):
-            continue
-        if c['name'].startswith('Wall'): continue
-        rad = 14.0 if c['name'].startswith(('Bump', 'Kicker')) else 2.5
-        obstacles.append((p[0], p[2], rad))
-    # What the level's other files stand on the ground (bonus crates, finish walls, movers); the
-    # pick-up lines float above the road and may pass over props.
-    extra = os.path.join(ROOT, f'assets/levels/effects/Level0{i}.json')
-    if os.path.exists(extra):
-        for c in json.load(open(extra)).get('children', []):
-            p = c.get('position')
-            if p and not c['name'].startswith('PickupLine'):
-                obstacles.append((p[0], p[2], 2.5))
-    return ground['position'], g, finish, obstacles
-
-
-def height(gpos, g, x, z):
-    sx, sz = g['size']
-    cx, cz = g['cells']
-    amp = g.get('hills', 0)
-    f = lambda px, pz: amp * math.sin(px * 0.07) * math.cos(pz * 0.05)
-    lx, lz = x - gpos[0], z - gpos[2]
-    # Cell corners, then the triangle the point falls in (as the grid is cut).
-    fx = (lx / sx + 0.5) * cx
-    fz = (lz / sz + 0.5) * cz
-    ix, iz = math.floor(fx), math.floor(fz)
-    tx, tz = fx - ix, fz - iz
-    def P(a, b):
-        px = (a / cx - 0.5) * sx
-        pz = (b / cz - 0.5) * sz
-        return f(px, pz)
-    h00, h10, h01, h11 = P(ix, iz), P(ix + 1, iz), P(ix, iz + 1), P(ix + 1, iz + 1)
-    if tx + tz <= 1:
-        h = h00 + (h10 - h00) * tx + (h01 - h00) * tz
-    else:
-        h = h11 + (h01 - h11) * (1 - tx) + (h10 - h11) * (1 - tz)
-    return gpos[1] + h
-
-
 for i in range(1, 8):
     rnd = random.Random(1000 + i)
-    gpos, g, finish, obstacles = level_info(i)
+    gpos, g, finish, obstacles = level_info(ROOT, i)
     placed = []
     end = min(finish - 40, 470)
 

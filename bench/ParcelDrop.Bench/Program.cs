@@ -26,6 +26,9 @@ public static class Program
         if (which == "services") ServicesBench.Run();
         if (which == "life") LifeBench.Run();
         if (which == "events") EventsBench.Run();
+        if (which == "veer") return VeerBench.Run(args.Length > 1 ? int.Parse(args[1]) : 200, args.Length > 2 ? args[2] : null);
+        if (which == "trees") return TreesBench.Run(args.Length > 1 ? int.Parse(args[1]) : 60, args.Length > 2 ? int.Parse(args[2]) : 1,
+            args.Length > 3 ? int.Parse(args[3]) : -1, args.Length > 4 ? int.Parse(args[4]) : 1);
         if (which == "scale") return ScaleBench.Run();
         if (which == "scale-one") return ScaleBench.One(int.Parse(args[1]), int.Parse(args[2]));
         if (which == "replay-info") return ReplayBench.Info(args[1]);

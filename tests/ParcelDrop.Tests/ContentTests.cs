@@ -109,6 +109,29 @@ public class ContentTests : GameTest
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void Every_level_stands_New_Year_trees_across_its_road_and_beside_it_through_the_roll_out(string level)
+    {
+        var go = Templates.Load(level).Instantiate();
+        var lvl = go.GetComponent<GameLevel>()!;
+        var decor = go.transform.Find("Events/NewYear/Decor");
+        Assert.NotNull(decor);
+        // Countable and breakable: a run knocks them over and ploughs on.
+        var trees = decor!.gameObject.GetComponentsInChildren<World.CollisionBonus>(true)
+            .Where(b => b.isTree && b.gameObject.GetComponent<World.Destructible>()?.parts != null)
+            .Select(b => go.transform.InverseTransformPoint(b.transform.position)).ToList();
+        // A run rolling along the road meets one every few dozen metres, from where the first
+        // runs come down to the target; beside the road, on both sides, they stand as often.
+        const float gap = 48;
+        for (float x = 80; x + gap < lvl.distanceToNext; x += gap / 2)
+        {
+            Assert.True(trees.Any(t => t.X >= x && t.X < x + gap && MathF.Abs(t.Z) < 3.5f), $"{level}: no tree across the road between {x} and {x + gap} m");
+            foreach (var side in new[] { -1, 1 })
+                Assert.True(trees.Any(t => t.X >= x && t.X < x + gap && side * t.Z is > 3.5f and < 40f), $"{level}: no tree on side {side} between {x} and {x + gap} m");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void Every_level_hides_at_least_three_packages_along_the_track(string level)
     {
         var go = Templates.Load(level).Instantiate();

@@ -51,6 +51,8 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         new("sign-in", (t, g) => g.ui!.facebookLogin!.Show()),
         new("consent", (t, g) => { Prefs.DeleteKey(Services.Consent.Key); Find<ConsentDialog>().ShowIfNeeded(null); }),
         new("review", (t, g) => Find<ReviewDialog>().AskOnce("review_asked_layout", null)),
+        new("feedback form", (t, g) => { Find<ReviewDialog>().AskOnce("review_asked_layout", null); t.Frames(30); Find<FeedbackForm>().Show(4, null); }),
+        new("privacy policy", (t, g) => { g.ui!.settings!.Show(); t.Frames(30); Find<PrivacyPolicyScreen>().Show(); }),
         new("notification question", (t, g) => Find<NotificationQuestion>().Ask(_ => { })),
         new("save notice", (t, g) => t.SaveNotice()),
         new("New Year", (t, g) => g.ui!.newYear!.Show()) { day = NewYearDay, seed = "is_event_offered_new_year=1" },
@@ -89,7 +91,7 @@ public class EveryScreenLayoutTests : ShippedSceneTest
     public EveryScreenLayoutTests(ITestOutputHelper output)
     {
         _output = output;
-        TextMetrics.Measure = Fixtures.ApproximateTextSize;
+        TextMetrics.Measure = FontMetrics.Measure;
         ReviewDialog.promptsEnabled.Value = true;
         EventSystem.Of(rt).buttons = _keys;
     }
@@ -180,11 +182,16 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         Frames(120); // the exits have popped in
     }
 
+    /// The run just played, watched again from the results' Replay button.
     void ReplayBar(Game g)
     {
-        var bar = Find<Replays.ReplayControls>();
-        Flight(g);
-        bar.gameObject.SetActive(true);
+        Results(g, ticket: false);
+        var results = g.ui!.completed!;
+        Until(() => results.replayButton!.gameObject.activeInHierarchy, 600, "no Replay button on the results");
+        results.replayButton!.onClick.Invoke();
+        Until(() => Replays.Playback.isActive && Game.current != g && Game.current?.level != null && EngineObject.FindObjectOfType<Replays.ReplayControls>() != null, 1200, "the replay never started");
+        Game.current!.ui!.gameObject.AddComponent<LayoutEveryFrame>();
+        Frames(120); // into the run
     }
 
     /// The money and tree labels that fly up from where the vehicle hit something belong to the
@@ -202,6 +209,7 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         game.ui!.gameObject.AddComponent<LayoutEveryFrame>();
         Frames(60); // the title's cards have popped in and the camera has settled on the ramp
         screen.open(this, game);
+        game = Game.current ?? game;
         Frames(screen.settle); // the popup has opened and its buttons have popped in
         // A keyboard player sees the focus ring and the line naming the keys.
         _keys.Tap(InputCode.Key(KeyNames.Tab));
@@ -211,9 +219,11 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         if (screen.name == "title")
         {
             float free = ScreenLayoutCheck.FreeShare(canvas, VehicleBox(game));
+            _output.WriteLine($"title at {Screen.width}x{Screen.height}: the vehicle is {free:P0} clear of the interface");
             if (free < 0.8f) faults.Add($"the vehicle is only {free:P0} clear of the interface");
         }
         DevPane.devMode = false;
+        Replays.Playback.End();
         return faults;
     }
 

@@ -31,7 +31,7 @@ public class RunEndTests : ShippedSceneTest
     }
 
     [Theory]
-    [InlineData(0f, 5f, 80f, Vehicle.EndReason.OutOfBounds)]   // off a side
+    [InlineData(0f, 5f, 400f, Vehicle.EndReason.OutOfBounds)]  // off a side, past the banks
     [InlineData(0f, -40f, 0f, Vehicle.EndReason.Fell)]         // below the level
     [InlineData(900f, 5f, 0f, Vehicle.EndReason.OutOfBounds)]  // past the far end
     public void A_vehicle_that_leaves_the_level_closes_its_run_once(float x, float y, float z, Vehicle.EndReason reason)
@@ -50,7 +50,7 @@ public class RunEndTests : ShippedSceneTest
         line.Attach(game.vehicle!);
         var vehicle = Launch(game);
         Until(() => vehicle.state == Vehicle.State.Flying, 600, () => $"still {vehicle.state}");
-        vehicle.body!.MovePosition(new Vector3(vehicle.transform.position.X, 5f, 80f));
+        vehicle.body!.MovePosition(new Vector3(vehicle.transform.position.X, 5f, 400f));
         Until(() => vehicle.state == Vehicle.State.Completed, 600, () => $"still {vehicle.state}");
         double air = line.AirTime(Time.timeAsDouble);
         Assert.InRange(air, 0.0, Time.timeAsDouble - line.launchTime + 1e-9);

@@ -100,10 +100,17 @@ public class StartUpFaultTests : ShippedSceneTest
     [Fact]
     public void The_garage_finds_a_translation_for_every_text_it_shows()
     {
+        // Only this scene's lines: a game another test left running on a worker thread logs too.
+        int thread = Environment.CurrentManagedThreadId;
+        var missing = new List<string>();
+        using var sink = Log.AddSink((_, l) =>
+        {
+            if (Environment.CurrentManagedThreadId == thread && l.Contains("not found, skip")) missing.Add(l);
+        });
         Seed("level_best_distance_0=120");
         var game = StartGame();
         game.ui!.garage!.Show();
         Frames(30);
-        Assert.Empty(log.Where(l => l.Contains("not found, skip")).Distinct());
+        Assert.Empty(missing.Distinct());
     }
 }
