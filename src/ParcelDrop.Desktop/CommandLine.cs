@@ -58,7 +58,10 @@ public sealed class CommandLine
                 (c, s) => s.IndexOf('=') > 0 ? Set(() => c.Sets.Add(s)) : $"needs NAME=VALUE, got '{s}'"),
             Switch("--settings", "list every game setting with its value, default and help, then exit", c => c.ListSettings = true),
             new("--replay", "FILE", "none", "play a recorded run (the data folder's replays/ keeps the last and each level's best); headless, print its run line",
-                (c, s) => Text(s, out c.Replay))),
+                (c, s) => Text(s, out c.Replay)),
+            new("--dump-sounds", "DIR", "none", "write every sound's variations as WAV files (FAMILY_N.wav) and a short mixed crash (crash_scene.wav) into DIR, then exit",
+                (c, s) => Text(s, out c.DumpSounds)),
+            new("--record-audio", "FILE", "none", "record the game's mixed sound into a WAV file as it plays (headless too)", (c, s) => Text(s, out c.RecordAudio))),
         .. In("Advertisement simulation",
             new("--ads-fill", "RATE", "ads.json or 1", "share of advertisement loads the local ad network fills, 0 to 1",
                 (c, s) => Real(s, 0, 1, out var v) ?? Set(() => c.AdsFill = (float)v)),
@@ -84,6 +87,7 @@ public sealed class CommandLine
     public double? At;
     public DateTime? Now;
     public string? DataDir, Screenshot, RemoteConfig, EventsFile, Replay;
+    public string? DumpSounds, RecordAudio;
     public int? Seed, Level;
     public string? Vehicle;
     public int Autoplay;

@@ -40,6 +40,50 @@ public static class Program
         }
     }
 
+    static int DumpSounds(string dir)
+    {
+        GameSetup.Register(new Runtime());
+        try
+        {
+            var files = ParcelDrop.Audio.SoundDump.Write(dir);
+            Console.WriteLine($"wrote {files.Count} sound files to {Path.GetFullPath(dir)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ParcelDrop: --dump-sounds cannot write the sounds into {dir}: {e.Message}");
+            return ExitCodes.BadOption;
+        }
+    }
+
+    // The mix as it plays, into a WAV file: in game time when headless, device time in a window.
+    static WavWriter? StartRecording(string file)
+    {
+        var mixer = AudioListener.Mixer;
+        if (mixer == null) return null;
+        WavWriter w;
+        try { w = new WavWriter(file, 2, mixer.rate); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ParcelDrop: --record-audio cannot write {file}: {e.Message}");
+            return null;
+        }
+        mixer.tap = w.Write;
+        mixer.ResetPeak();
+        mixer.limiter.ResetLowest();
+        return w;
+    }
+
+    static void StopRecording(WavWriter? w)
+    {
+        if (w == null) return;
+        var mixer = AudioListener.Mixer;
+        if (mixer != null) mixer.tap = null;
+        double held = mixer != null ? Math.Max(0, -20 * Math.Log10(Math.Max(1e-6, mixer.limiter.lowestGain))) : 0;
+        Console.WriteLine($"recorded {w.frames / (double)AudioSynth.Rate:0.0} s of sound, peak {20 * Math.Log10(Math.Max(1e-6, w.peak)):0.00} dBFS, the limiter held the loudest moment {held:0.0} dB down");
+        w.Dispose();
+    }
+
     /// Reads the replay and sets the game scene up to play it; an exit code when it cannot be played.
     /// stallFrames: headless frames after which the replay is given up; its recorded length at normal
     /// speed and two minutes more, which the skip through the wait only shortens.
@@ -107,6 +151,7 @@ public static class Program
             Console.WriteLine(Settings.Describe());
             return 0;
         }
+        if (cl.DumpSounds != null) return DumpSounds(cl.DumpSounds);
         if (!cl.Headless && !WindowHost.HasDisplay(env))
         {
             Console.Error.WriteLine("ParcelDrop: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under xvfb-run.");
@@ -225,7 +270,11 @@ public static class Program
             });
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);
-            int code = cl.Headless ? HeadlessHost.Run(runtime, cl, signals, replayStallFrames) : WindowHost.Run(runtime, cl, signals, folders.Config);
+            var recording = cl.RecordAudio != null ? StartRecording(cl.RecordAudio) : null;
+            if (cl.RecordAudio != null && recording == null) return ExitCodes.BadOption;
+            int code;
+            try { code = cl.Headless ? HeadlessHost.Run(runtime, cl, signals, replayStallFrames) : WindowHost.Run(runtime, cl, signals, folders.Config); }
+            finally { StopRecording(recording); }
             // Shutting down saves for the last time; if even that failed the player must hear of it.
             runtime.Shutdown();
             if (live.IsDirty)

@@ -99,14 +99,16 @@ public sealed partial class Vehicle
         if (Time.time - lastImpulseVibration < minImpulseVibrationInterval || energy < lightVibrationImpulseThreshold) return;
         lastImpulseVibration = Time.time;
         lastImpactLevel = energy >= heavyVibrationImpulseThreshold ? 3 : energy >= mediumVibrationImpulseThreshold ? 2 : 1;
-        var (haptic, sfx) = lastImpactLevel switch
+        var haptic = lastImpactLevel switch
         {
-            3 => (Audio.HapticFeedbackType.ImpactHeavy, heavyImpactSfx),
-            2 => (Audio.HapticFeedbackType.ImpactMedium, mediumImpactSfx),
-            _ => (Audio.HapticFeedbackType.ImpactLight, lightImpactSfx),
+            3 => Audio.HapticFeedbackType.ImpactHeavy,
+            2 => Audio.HapticFeedbackType.ImpactMedium,
+            _ => Audio.HapticFeedbackType.ImpactLight,
         };
         Game.current!.vibro?.Vibrate(haptic);
         Game.current.cameraController?.Shake(lastImpactLevel);
-        Game.current.sound?.PlayEffect(sfx);
+        // The key's sound takes the energy too: louder within its band, crossfaded near the thresholds.
+        Game.current.sound?.PlayImpact(energy, lightVibrationImpulseThreshold, mediumVibrationImpulseThreshold, heavyVibrationImpulseThreshold,
+            lightImpactSfx, mediumImpactSfx, heavyImpactSfx, transform.position, impactMaterial);
     }
 }
