@@ -6,15 +6,10 @@ namespace ParcelDrop.Vehicles;
 
 public sealed partial class Vehicle
 {
-    // The native compiler (ILC 10.0.12) crashes on an optimised store to this static; left
-    // unoptimised it costs one call per step.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
-    static void ShareVehiclePosition(Vector3 p) => Results.BestItem.vehiclePosition = p;
-
     protected override void FixedUpdate()
     {
         if (!_initialized || body == null) return;
-        if (IsGameVehicle) ShareVehiclePosition(transform.position);
+        if (IsGameVehicle) Results.BestItem.vehiclePosition = transform.position;
         float dt = Time.fixedDeltaTime;
         var velocity = body.velocity;
         float speed = velocity.Length();
