@@ -39,6 +39,7 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         new("settings", (t, g) => g.ui!.settings!.Show()),
         new("display", (t, g) => { g.ui!.settings!.Show(); t.Frames(30); Find<DisplayScreen>().Show(); }),
         new("controls", (t, g) => { g.ui!.settings!.Show(); t.Frames(30); Find<ControlsScreen>().Show(); }),
+        new("volume", (t, g) => { g.ui!.settings!.Show(); t.Frames(30); Find<VolumeScreen>().Show(); }),
         new("levels", (t, g) => g.ui!.levels!.Show()) { seed = "level_unlocked_1=1" },
         new("levels, a locked one", (t, g) => { g.ui!.levels!.Show(); t.Frames(10); g.ui.levels.scrollSnap!.GoToPage(2, animate: false); }) { seed = "level_unlocked_1=1" },
         new("garage, fleet", (t, g) => t.Garage(g, 0)),
