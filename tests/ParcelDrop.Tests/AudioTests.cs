@@ -87,6 +87,50 @@ public class AudioTests : GameTest
         Assert.Equal(families, string.Join(" ", backend.played.Select(AudioClip.FamilyOf)));
     }
 
+    // What was struck → the crack a heavy impact plays; the vehicle's own ("plastic" here) when nothing tells.
+    [Theory]
+    [InlineData("breakable:shatter_glass", "hit_glass")]
+    [InlineData("breakable:shatter_wood", "hit_wood")]
+    [InlineData("breakable:", "hit_plastic")]              // a breakable without a sound says nothing
+    [InlineData("piece:piece_metal", "hit_metal")]
+    [InlineData("piece:dent", "hit_plastic")]             // a knock that names no material
+    [InlineData("tree:", "hit_wood")]
+    [InlineData("tree child:", "hit_wood")]               // a branch of a tree is the tree
+    [InlineData("swinger:", "hit_wood")]
+    [InlineData("Ground", "hit_earth")]
+    [InlineData("Road", "hit_earth")]
+    [InlineData("RoadASurface", "hit_earth")]
+    [InlineData("RoadSign1", "hit_plastic")]
+    [InlineData("Wall", "hit_plastic")]
+    [InlineData("nothing", "hit_plastic")]
+    public void A_heavy_impact_cracks_in_the_struck_material_else_the_vehicles_own(string struck, string crack)
+    {
+        var at = Struck(struck);
+        sound.effects = new[] { new AudioManager.SoundEffect { key = "heavy", clips = AudioSynth.Family("impact_heavy") } };
+        sound.PlayImpact(100f, 10f, 20f, 40f, "light", "medium", "heavy", material: World.StruckMaterial.Of(at) ?? "plastic");
+        Assert.Equal(new[] { crack }, backend.played.Select(AudioClip.FamilyOf).Where(f => f.StartsWith("hit_")).ToArray());
+    }
+
+    static GameObject? Struck(string what)
+    {
+        var (kind, key) = what.Contains(':') ? (what[..what.IndexOf(':')], what[(what.IndexOf(':') + 1)..]) : (what, "");
+        switch (kind)
+        {
+            case "nothing": return null;
+            case "breakable": { var g = new GameObject("Box"); g.AddComponent<World.Destructible>().destructionSfx = key; return g; }
+            case "piece": { var g = new GameObject("Piece"); g.AddComponent<World.SoundCollider>().sfxKey = key; return g; }
+            case "tree": { var g = new GameObject("Tree"); g.AddComponent<World.ObstacleTree>(); return g; }
+            case "tree child":
+            {
+                var tree = new GameObject("Tree"); tree.AddComponent<World.ObstacleTree>();
+                var branch = new GameObject("Branch"); branch.transform.SetParent(tree.transform, false);
+                return branch;
+            }
+            case "swinger": { var g = new GameObject("Pine"); g.AddComponent<World.TreeSwinger>(); return g; }
+            default: return new GameObject(kind);
+        }
+    }
+
     [Fact]
     public void An_effect_steps_through_its_clips_from_a_random_start()
     {

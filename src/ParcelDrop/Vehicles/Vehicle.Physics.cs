@@ -68,7 +68,7 @@ public sealed partial class Vehicle
     {
         if (state is State.Preparing or State.Starting or State.Completed) return;
         if ((groundLayerMask & (1 << collision.gameObject.layer)) == 0) return;
-        if (body != null) HandleImpact(0.5f * body.mass * body.velocity.LengthSquared());
+        if (body != null) HandleImpact(0.5f * body.mass * body.velocity.LengthSquared(), World.StruckMaterial.Of(collision.gameObject));
         if (IsGameVehicle) Game.current!.level?.surfaceEffects?.OnVehicleCollisionEnter(collision);
         if (state == State.Flying)
         {
@@ -92,8 +92,9 @@ public sealed partial class Vehicle
         Game.current!.level?.surfaceEffects?.OnVehicleCollisionStay(collision);
     }
 
-    /// Impact response of the game vehicle: one per interval, strength by energy.
-    public void HandleImpact(float energy)
+    /// Impact response of the game vehicle: one per interval, strength by energy. A heavy one cracks
+    /// in the struck material when it is known, else in the vehicle's own.
+    public void HandleImpact(float energy, string? struckMaterial = null)
     {
         if (!IsGameVehicle) return;
         if (Time.time - lastImpulseVibration < minImpulseVibrationInterval || energy < lightVibrationImpulseThreshold) return;
@@ -109,6 +110,6 @@ public sealed partial class Vehicle
         Game.current.cameraController?.Shake(lastImpactLevel);
         // The key's sound takes the energy too: louder within its band, crossfaded near the thresholds.
         Game.current.sound?.PlayImpact(energy, lightVibrationImpulseThreshold, mediumVibrationImpulseThreshold, heavyVibrationImpulseThreshold,
-            lightImpactSfx, mediumImpactSfx, heavyImpactSfx, transform.position, impactMaterial);
+            lightImpactSfx, mediumImpactSfx, heavyImpactSfx, transform.position, struckMaterial ?? impactMaterial);
     }
 }
