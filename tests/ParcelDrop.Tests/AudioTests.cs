@@ -97,10 +97,9 @@ public class AudioTests : GameTest
     [InlineData("tree:", "hit_wood")]
     [InlineData("tree child:", "hit_wood")]               // a branch of a tree is the tree
     [InlineData("swinger:", "hit_wood")]
-    [InlineData("Ground", "hit_earth")]
-    [InlineData("Road", "hit_earth")]
-    [InlineData("RoadASurface", "hit_earth")]
-    [InlineData("RoadSign1", "hit_plastic")]
+    [InlineData("ground:Ground", "hit_earth")]
+    [InlineData("ground:Rock3", "hit_earth")]            // what lies on the ground layer is ground
+    [InlineData("Ground", "hit_plastic")]                 // the name alone says nothing
     [InlineData("Wall", "hit_plastic")]
     [InlineData("nothing", "hit_plastic")]
     public void A_heavy_impact_cracks_in_the_struck_material_else_the_vehicles_own(string struck, string crack)
@@ -126,6 +125,7 @@ public class AudioTests : GameTest
                 var branch = new GameObject("Branch"); branch.transform.SetParent(tree.transform, false);
                 return branch;
             }
+            case "ground": { var g = new GameObject(key); g.layer = World.StruckMaterial.GroundLayer; return g; }
             case "swinger": { var g = new GameObject("Pine"); g.AddComponent<World.TreeSwinger>(); return g; }
             default: return new GameObject(kind);
         }

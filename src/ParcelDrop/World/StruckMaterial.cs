@@ -4,7 +4,7 @@ using ParcelDrop.Engine;
 namespace ParcelDrop.World;
 
 /// What the vehicle hit, as a crack material: breakables by their shatter sound, loose pieces by
-/// their knock, trees as wood, the level's ground and roads as earth. Null when nothing tells,
+/// their knock, trees as wood, whatever lies on the ground layer as earth. Null when nothing tells,
 /// so the caller keeps the vehicle's own. Reads names only, so no sound choice touches the game's
 /// random stream.
 public static class StruckMaterial
@@ -17,7 +17,7 @@ public static class StruckMaterial
         var knock = struck.GetComponentInParent<SoundCollider>(true);
         if (knock != null && FromKey(knock.sfxKey) is { } piece) return piece;
         if (struck.GetComponentInParent<ObstacleTree>(true) != null || struck.GetComponentInParent<TreeSwinger>(true) != null) return "wood";
-        return IsGround(struck.name) ? "earth" : null;
+        return struck.layer == GroundLayer ? "earth" : null;
     }
 
     /// The material a sound key ends in ("shatter_glass" → "glass"), if it is one a crash can crack.
@@ -30,7 +30,6 @@ public static class StruckMaterial
         return null;
     }
 
-    // The levels name their ground "Ground" and their roads "Road", "RoadASurface", ...; signs are not ground.
-    static bool IsGround(string name) =>
-        name == "Ground" || name == "Road" || (name.StartsWith("Road", StringComparison.Ordinal) && name.EndsWith("Surface", StringComparison.Ordinal));
+    /// The levels' ground, roads, banks, bumps and rocks sit on this layer.
+    public const int GroundLayer = 10;
 }
