@@ -18,6 +18,7 @@ public static class Program
         if (which == "render") RenderBench.Run();
         if (which is "all" or "garage") GarageBench.Run();
         if (which is "all" or "analytics") AnalyticsBench.Run();
+        if (which is "all" or "sound") SoundBench.Run();
         if (which == "preview") GarageBench.Window();
         if (which is "all" or "game") GameBench.Run(args.Length > 1 ? args[1] : null);
         if (which == "soak") return SoakBench.Soak(args.Length > 1 ? int.Parse(args[1]) : 1000);

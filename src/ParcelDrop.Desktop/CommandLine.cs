@@ -22,7 +22,7 @@ public sealed class CommandLine
     public static readonly Flag[] Flags =
     [
         .. In("Play",
-            new("--data-dir", "DIR", "$XDG_DATA_HOME/parceldrop", "folder of the save file", (c, s) => Text(s, out c.DataDir)),
+            new("--data-dir", "DIR", "$XDG_DATA_HOME/parceldrop", "folder of the save file; the preferences and the cache then go in DIR/config and DIR/cache", (c, s) => Text(s, out c.DataDir)),
             new("--level", "I", "saved level", "play level I", (c, s) => Int(s, 0, 999, out var v) ?? Set(() => c.Level = v)),
             new("--vehicle", "ID", "saved vehicle", "drive the garage vehicle ID (van, pickup, truck, courier, aero, icecream, mailtruck, rocket, monster, limo), kept as the current one", (c, s) => Text(s, out c.Vehicle)),
             new("--help", null, "", "print this help", (c, _) => Set(() => c.Help = true)),
@@ -50,7 +50,7 @@ public sealed class CommandLine
             Switch("--plane-button", "show the HUD button that sends the plane across the sky", c => c.PlaneButton = true),
             new("--events", "FILE", "none", "read the timed-event windows from this JSON file (a TIMED_EVENTS document); they win over the remote ones",
                 (c, s) => File.Exists(s) ? Text(s, out c.EventsFile) : $"needs an existing JSON file, got '{s}'"),
-            new("--remote-config", "SOURCE", "remote.json in the data folder, else none", "read the remote configuration from this URL (http, https) or JSON file (file: or a plain path)", (c, s) => Text(s, out c.RemoteConfig)),
+            new("--remote-config", "SOURCE", "remote.json in the config folder, else none", "read the remote configuration from this URL (http, https) or JSON file (file: or a plain path)", (c, s) => Text(s, out c.RemoteConfig)),
             Switch("--signin-fail", "make the social-network sign-in fail, to try that path", c => c.SignInFail = true),
             new("--press", "PATH", "none", "press the button at this object path once the level is up (repeatable, one a second), e.g. Canvas/HUD/Preparing/Menu/Settings",
                 (c, s) => Text(s, out var p) ?? Set(() => c.Press.Add(p!))),
@@ -58,7 +58,10 @@ public sealed class CommandLine
                 (c, s) => s.IndexOf('=') > 0 ? Set(() => c.Sets.Add(s)) : $"needs NAME=VALUE, got '{s}'"),
             Switch("--settings", "list every game setting with its value, default and help, then exit", c => c.ListSettings = true),
             new("--replay", "FILE", "none", "play a recorded run (the data folder's replays/ keeps the last and each level's best); headless, print its run line",
-                (c, s) => Text(s, out c.Replay))),
+                (c, s) => Text(s, out c.Replay)),
+            new("--dump-sounds", "DIR", "none", "write every sound's variations as WAV files (FAMILY_N.wav) and a short mixed crash (crash_scene.wav) into DIR, then exit",
+                (c, s) => Text(s, out c.DumpSounds)),
+            new("--record-audio", "FILE", "none", "record the game's mixed sound into a WAV file as it plays (headless too)", (c, s) => Text(s, out c.RecordAudio))),
         .. In("Advertisement simulation",
             new("--ads-fill", "RATE", "ads.json or 1", "share of advertisement loads the local ad network fills, 0 to 1",
                 (c, s) => Real(s, 0, 1, out var v) ?? Set(() => c.AdsFill = (float)v)),
@@ -84,6 +87,7 @@ public sealed class CommandLine
     public double? At;
     public DateTime? Now;
     public string? DataDir, Screenshot, RemoteConfig, EventsFile, Replay;
+    public string? DumpSounds, RecordAudio;
     public int? Seed, Level;
     public string? Vehicle;
     public int Autoplay;

@@ -45,9 +45,22 @@ public static class CrashReporter
     public static void Tell(Exception e, Func<string, string?> env, IReadOnlyList<string> args)
     {
         var path = Write(e, env, args, out var problem);
-        Console.Error.WriteLine(path != null
-            ? $"ParcelDrop: the game stopped on an unexpected error ({e.GetType().Name}); the crash report is {path}"
-            : $"ParcelDrop: the game stopped on an unexpected error ({e.GetType().Name}: {e.Message}); no crash report could be written ({problem})");
+        var line = path != null
+            ? $"the game stopped on an unexpected error ({e.GetType().Name}); the crash report is {path}"
+            : $"the game stopped on an unexpected error ({e.GetType().Name}: {e.Message}); no crash report could be written ({problem})";
+        Console.Error.WriteLine("ParcelDrop: " + line);
+        // Started from the menu, nobody reads standard error: the desktop shows the same line.
+        if (!args.Contains("--headless") && WindowHost.HasDisplay(env)) Notify(line);
+    }
+
+    static void Notify(string line)
+    {
+        try
+        {
+            using var desktop = DBusNotifications.Start();
+            desktop.Show(0, "ParcelDrop", char.ToUpperInvariant(line[0]) + line[1..] + ".").Wait(DBusNotifications.Timeout * 2);
+        }
+        catch (Exception e) { Log.Warning($"[Crash] the desktop could not be told: {e.Message}"); }
     }
 
     /// Writes crash-TIME.txt in the state folder; null (and why) when it cannot.

@@ -13,8 +13,9 @@ public static class JitWarmup
     public static Task Start(params Assembly[] assemblies)
         => RuntimeFeature.IsDynamicCodeSupported ? Task.Run(() => Compile(assemblies)) : Task.CompletedTask;
 
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs on the JIT only, where nothing is trimmed.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Compiling ahead is only worth it on the JIT; what a trimmed build removed is not needed.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "A trimmed JIT build warms up what is left; nothing depends on it.")]
     static void Compile(Assembly[] assemblies)
     {
         foreach (var asm in assemblies)

@@ -22,9 +22,9 @@ public static class Program
     static ShutdownSignals? s_signals;
 
     /// The local ad network: its settings file in the data folder, then the command line.
-    static void ConfigureAds(CommandLine cl, string dataDir, int seed)
+    static void ConfigureAds(CommandLine cl, string configDir, int seed)
     {
-        var ads = ParcelDrop.Ads.LocalAdSettings.Load(Path.Combine(dataDir, "ads.json"));
+        var ads = ParcelDrop.Ads.LocalAdSettings.Load(Path.Combine(configDir, "ads.json"));
         if (cl.AdsFill is float fill) ads.fillRate = fill;
         if (cl.AdsFail is { } fail) ads.fail = fail;
         // Nobody is there to press Close in a headless or bot-played run.
@@ -38,6 +38,50 @@ public static class Program
             ParcelDrop.Services.FirebaseHelper.EnabledOdeeo.Value = true;
             ParcelDrop.Services.FirebaseHelper.EnabledOdeeo.IsPinned = true;
         }
+    }
+
+    static int DumpSounds(string dir)
+    {
+        GameSetup.Register(new Runtime());
+        try
+        {
+            var files = ParcelDrop.Audio.SoundDump.Write(dir);
+            Console.WriteLine($"wrote {files.Count} sound files to {Path.GetFullPath(dir)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ParcelDrop: --dump-sounds cannot write the sounds into {dir}: {e.Message}");
+            return ExitCodes.BadOption;
+        }
+    }
+
+    // The mix as it plays, into a WAV file: in game time when headless, device time in a window.
+    static WavWriter? StartRecording(string file)
+    {
+        var mixer = AudioListener.Mixer;
+        if (mixer == null) return null;
+        WavWriter w;
+        try { w = new WavWriter(file, 2, mixer.rate); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ParcelDrop: --record-audio cannot write {file}: {e.Message}");
+            return null;
+        }
+        mixer.tap = w.Write;
+        mixer.ResetPeak();
+        mixer.limiter.ResetLowest();
+        return w;
+    }
+
+    static void StopRecording(WavWriter? w)
+    {
+        if (w == null) return;
+        var mixer = AudioListener.Mixer;
+        if (mixer != null) mixer.tap = null;
+        double held = mixer != null ? Math.Max(0, -20 * Math.Log10(Math.Max(1e-6, mixer.limiter.lowestGain))) : 0;
+        Console.WriteLine($"recorded {w.frames / (double)AudioSynth.Rate:0.0} s of sound, peak {20 * Math.Log10(Math.Max(1e-6, w.peak)):0.00} dBFS, the limiter held the loudest moment {held:0.0} dB down");
+        w.Dispose();
     }
 
     /// Reads the replay and sets the game scene up to play it; an exit code when it cannot be played.
@@ -60,10 +104,10 @@ public static class Program
     }
 
     /// Starts the once-per-process fetch of the remote switches; nothing waits for it.
-    static void StartRemoteConfiguration(CommandLine cl, string dataDir)
+    static void StartRemoteConfiguration(CommandLine cl, DesktopFolders folders)
     {
-        var source = cl.RemoteConfig ?? ParcelDrop.Services.RemoteDocumentService.SourceFromDataFolder(dataDir);
-        ParcelDrop.Services.FirebaseConfigPlatform.service = new ParcelDrop.Services.RemoteDocumentService(source, dataDir);
+        var source = cl.RemoteConfig ?? ParcelDrop.Services.RemoteDocumentService.SourceFromDataFolder(folders.Config);
+        ParcelDrop.Services.FirebaseConfigPlatform.service = new ParcelDrop.Services.RemoteDocumentService(source, folders.Cache);
         ParcelDrop.Services.FirebaseHelper.Init();
     }
 
@@ -107,13 +151,15 @@ public static class Program
             Console.WriteLine(Settings.Describe());
             return 0;
         }
+        if (cl.DumpSounds != null) return DumpSounds(cl.DumpSounds);
         if (!cl.Headless && !WindowHost.HasDisplay(env))
         {
             Console.Error.WriteLine("ParcelDrop: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under xvfb-run.");
             return ExitCodes.NoDisplay;
         }
 
-        var dataDir = Path.GetFullPath(cl.DataDir ?? AppPaths.DataDir(env));
+        var folders = DesktopFolders.Resolve(cl.DataDir, env);
+        var dataDir = folders.Data;
         // Two copies on one folder would overwrite each other's progress: the second one leaves
         // before it reads or writes anything, its log included (opening the log rotates it).
         using var folderLock = DataFolderLock.TryAcquire(dataDir);
@@ -131,6 +177,8 @@ public static class Program
         int seed = cl.Seed ?? Environment.TickCount;
         Rng.Seed(seed);
         if (!folderLock.Acquired) Log.Warning($"the save folder {dataDir} cannot be locked ({folderLock.Problem}); saving will likely fail too");
+        // Under the lock, so two copies never move the same files.
+        folders.MoveOldFiles();
         PreferenceStore store;
         try { store = new PreferenceStore(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -157,7 +205,7 @@ public static class Program
         ParcelDrop.Services.FeedbackOutbox.folder = Path.Combine(ParcelDrop.Interface.PrivacyPolicyScreen.stateFolder, "feedback");
         // Each session starts with the remote switches unapplied, as a fresh process does.
         ParcelDrop.Services.FirebaseHelper.ResetForNewSession();
-        ConfigureAds(cl, dataDir, seed);
+        ConfigureAds(cl, folders.Config, seed);
         // Headless runs have no desktop to show notifications on; they get the in-game toast.
         using var notifications = cl.Headless ? null : DBusNotifications.Start();
         ParcelDrop.Services.DesktopPushManager.notifier = notifications;
@@ -195,7 +243,7 @@ public static class Program
             if (cl.Replay != null && StartReplay(cl, out replayStallFrames) is int refused) return refused;
             // Headless loads run in place from the very first one, so a session repeats.
             runtime.DeterministicLoads = cl.Headless;
-            StartRemoteConfiguration(cl, dataDir);
+            StartRemoteConfiguration(cl, folders);
             if (cl.EventsFile != null)
             {
                 var bytes = RegularFile.TryRead(cl.EventsFile, ParcelDrop.TimedEvents.EventManager.MaxDocumentBytes, out var unreadable);
@@ -222,7 +270,11 @@ public static class Program
             });
             if (cl.Showcase) runtime.Scenes.LoadSceneAsync(ShowcaseScene);
             else runtime.Scenes.LoadSceneAsync(0);
-            int code = cl.Headless ? HeadlessHost.Run(runtime, cl, signals, replayStallFrames) : WindowHost.Run(runtime, cl, signals);
+            var recording = cl.RecordAudio != null ? StartRecording(cl.RecordAudio) : null;
+            if (cl.RecordAudio != null && recording == null) return ExitCodes.BadOption;
+            int code;
+            try { code = cl.Headless ? HeadlessHost.Run(runtime, cl, signals, replayStallFrames) : WindowHost.Run(runtime, cl, signals, folders.Config); }
+            finally { StopRecording(recording); }
             // Shutting down saves for the last time; if even that failed the player must hear of it.
             runtime.Shutdown();
             if (live.IsDirty)

@@ -14,12 +14,13 @@ public static class WindowHost
     public static bool HasDisplay(Func<string, string?> env)
         => !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
 
-    public static int Run(Runtime runtime, CommandLine cl, ShutdownSignals? signals = null)
+    public static int Run(Runtime runtime, CommandLine cl, ShutdownSignals? signals = null, string? configDir = null)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Opened small and hidden, then sized to fit the screen: a window larger than the screen
         // can fail deep inside the display server.
-        var display = new DisplayHost(cl, Prefs.IsOpen ? Prefs.Store.Directory : null);
+        // The window's place is a preference, kept in the config folder.
+        var display = new DisplayHost(cl, configDir);
         SetConfigFlags(display.StartFlags());
         InitWindow(Math.Min(display.State.width, 640), Math.Min(display.State.height, 360), Title);
         if (!IsWindowReady())

@@ -46,6 +46,7 @@ public sealed class WindowState
         var path = PathIn(dataDir);
         try
         {
+            Directory.CreateDirectory(dataDir);
             AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(string.Format(CultureInfo.InvariantCulture,
                 "{{\"x\": {0}, \"y\": {1}, \"width\": {2}, \"height\": {3}, \"monitor\": {4}, \"fullscreen\": {5}}}\n",
                 x, y, width, height, monitor, fullscreen ? "true" : "false")));

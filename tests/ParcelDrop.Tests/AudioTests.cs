@@ -67,11 +67,31 @@ public class AudioTests : GameTest
         base.Dispose();
     }
 
+    // Thresholds 10, 20, 40 (light, medium, heavy): what one impact plays, by family.
+    [Theory]
+    [InlineData(5f, "")]                                              // below light: nothing
+    [InlineData(10f, "impact_light")]                                 // at the light threshold
+    [InlineData(30f, "impact_medium")]                                // mid band: its own key only
+    [InlineData(39f, "impact_medium impact_heavy")]                   // near a threshold: both keys
+    [InlineData(41f, "impact_heavy impact_medium thump hit_metal debris")] // just over it: both, the other way, and the heavy layers
+    [InlineData(100f, "impact_heavy thump hit_metal debris")]         // heavy: thump, crack and debris
+    public void An_impact_plays_by_its_energy_crossfading_near_the_thresholds(float energy, string families)
+    {
+        sound.effects = new[]
+        {
+            new AudioManager.SoundEffect { key = "light", clips = AudioSynth.Family("impact_light") },
+            new AudioManager.SoundEffect { key = "medium", clips = AudioSynth.Family("impact_medium") },
+            new AudioManager.SoundEffect { key = "heavy", clips = AudioSynth.Family("impact_heavy") },
+        };
+        sound.PlayImpact(energy, 10f, 20f, 40f, "light", "medium", "heavy");
+        Assert.Equal(families, string.Join(" ", backend.played.Select(AudioClip.FamilyOf)));
+    }
+
     [Fact]
     public void An_effect_steps_through_its_clips_from_a_random_start()
     {
         for (int i = 0; i < 5; i++) sound.PlayEffect("hit");
-        Assert.Equal(new[] { "impact_medium", "impact_heavy", "impact_light", "impact_medium", "impact_heavy" }, backend.played);
+        Assert.Equal(new[] { "impact_medium_1", "impact_heavy_1", "impact_light_1", "impact_medium_1", "impact_heavy_1" }, backend.played);
     }
 
     [Fact]
@@ -165,7 +185,7 @@ public class AudioTests : GameTest
             Frames(30); // half a second of buzzing
             Assert.True(particles.emissionEnabled);
             Assert.True(buzzer.kinds.Count >= 4, $"buzzed {buzzer.kinds.Count} times");
-            Assert.Equal(soundOn, backend.played.Contains("whoosh"));
+            Assert.Equal(soundOn, backend.played.Contains("whoosh_1"));
             Assert.Equal(soundOn, hum.isPlaying);
 
             boost.SetEnabled(false);

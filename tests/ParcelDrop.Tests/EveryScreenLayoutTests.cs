@@ -221,36 +221,13 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         var faults = ScreenLayoutCheck.Faults(canvas, FloatsOverTheScene);
         if (screen.name == "title")
         {
-            float free = ScreenLayoutCheck.FreeShare(canvas, VehicleBox(game));
+            float free = ScreenLayoutCheck.FreeShare(canvas, ScreenLayoutCheck.VehicleBox(game));
             _output.WriteLine($"title at {Screen.width}x{Screen.height}: the vehicle is {free:P0} clear of the interface");
             if (free < 0.8f) faults.Add($"the vehicle is only {free:P0} clear of the interface");
         }
         DevPane.devMode = false;
         Replays.Playback.End();
         return faults;
-    }
-
-    /// The vehicle's outline on the canvas, from the corners of its meshes.
-    static Rect VehicleBox(Game game)
-    {
-        var cam = game.cameraController!.cam!;
-        var canvas = game.ui!.GetComponent<Canvas>()!;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var r in game.vehicle!.GetComponentsInChildren<MeshRenderer>())
-        {
-            if (r.mesh == null) continue;
-            var (lo, hi) = r.mesh.bounds;
-            for (int k = 0; k < 8; k++)
-            {
-                var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
-                var s = cam.WorldToScreenPoint(r.transform.TransformPoint(corner));
-                var p = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
-                min = Vector2.Min(min, p);
-                max = Vector2.Max(max, p);
-            }
-        }
-        return Rect.MinMax(min, max);
     }
 
     [Theory]

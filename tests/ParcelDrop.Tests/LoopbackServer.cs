@@ -28,7 +28,8 @@ public sealed class LoopbackServer : IDisposable
 
     public IReadOnlyList<Request> Requests { get { lock (_requests) return _requests.ToArray(); } }
 
-    static int FreePort()
+    /// A port on 127.0.0.1 nobody listens on at the moment.
+    public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

@@ -377,19 +377,10 @@ public sealed class RemoteConfigTests : GameTest
         Assert.Single(log, l => l.Contains("unreadable"));
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     /// A local HTTP server: answers with body after delayMs (or never, with -1).
     static (HttpListener listener, string url) Serve(string body, int delayMs, int status = 200)
     {
-        int port = FreePort();
+        int port = LoopbackServer.FreePort();
         var listener = new HttpListener();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();

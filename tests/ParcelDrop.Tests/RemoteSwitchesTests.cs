@@ -286,6 +286,6 @@ public sealed class RemoteSwitchesTests : GameTest
         Assert.Single(lines, l => l.Contains(logged));
         Assert.Contains(lines, l => l.Contains("Remote Config Successfuly applied"));
         // Only a good document is kept as the last good copy.
-        Assert.Equal(document.Contains("SHARE"), File.Exists(Path.Combine(data, RemoteDocumentService.CacheFileName)));
+        Assert.Equal(document.Contains("SHARE"), File.Exists(Path.Combine(data, "cache", RemoteDocumentService.CacheFileName)));
     }
 }

@@ -13,15 +13,21 @@ public class RepeatabilityTests : IDisposable
         try { Directory.Delete(_dir, true); } catch { }
     }
 
-    string[] Session(string name, int seed, int runs)
+    string[] Session(string name, int seed, int runs, bool soundOn = true, params string[] extra)
     {
         var data = Path.Combine(_dir, name);
         Directory.CreateDirectory(data);
+        if (!soundOn)
+        {
+            var store = new ParcelDrop.Engine.PreferenceStore(data);
+            store.SetInt(ParcelDrop.Save.SaveManager.SETTING_SOUND, 0);
+            Assert.True(store.Flush());
+        }
         // Half the advertisements fail to load, after a delay: the outcomes come from the seed too.
         File.WriteAllText(Path.Combine(data, "ads.json"), "{ \"fillRate\": 0.5, \"latency\": 0.7, \"rewardedSeconds\": 3 }");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ParcelDrop.Desktop.dll"));
-        foreach (var a in new[] { "--headless", "--autoplay", runs.ToString(), "--seed", seed.ToString(), "--data-dir", data }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--headless", "--autoplay", runs.ToString(), "--seed", seed.ToString(), "--data-dir", data }.Concat(extra)) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(_dir, name + "-state");
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -38,5 +44,20 @@ public class RepeatabilityTests : IDisposable
         var b = Session("b", 87109, 7);
         Assert.Equal(7, a.Length);
         Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void Sound_on_and_recorded_or_off_plays_the_same_runs_and_the_recording_never_passes_minus_one_dbfs()
+    {
+        var wav = Path.Combine(_dir, "session.wav");
+        var on = Session("on", 4242, 4, true, "--record-audio", wav);
+        var off = Session("off", 4242, 4, false);
+        Assert.Equal(4, on.Length);
+        Assert.Equal(on, off);
+        var (s, channels, _) = ParcelDrop.Engine.WavWriter.Read(wav);
+        Assert.Equal(2, channels);
+        float peak = s.Max(MathF.Abs);
+        Assert.True(peak > 0.01f, "the session was heard");
+        Assert.True(peak <= ParcelDrop.Engine.Dsp.Db(-1f) + 1e-3f, $"peak {20 * Math.Log10(peak):0.00} dBFS");
     }
 }

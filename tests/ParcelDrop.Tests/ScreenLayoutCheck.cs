@@ -191,6 +191,29 @@ public static class ScreenLayoutCheck
         return t;
     }
 
+    /// The vehicle's outline on the canvas, from the corners of its meshes.
+    public static Rect VehicleBox(ParcelDrop.Flow.Game game)
+    {
+        var cam = game.cameraController!.cam!;
+        var canvas = game.ui!.GetComponent<Canvas>()!;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var r in game.vehicle!.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.mesh == null) continue;
+            var (lo, hi) = r.mesh.bounds;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+                var s = cam.WorldToScreenPoint(r.transform.TransformPoint(corner));
+                var p = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        }
+        return Rect.MinMax(min, max);
+    }
+
     /// The share of a box no interface element or opaque image covers, sampled on a grid.
     public static float FreeShare(Canvas canvas, Rect box)
     {

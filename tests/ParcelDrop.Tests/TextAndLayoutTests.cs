@@ -267,29 +267,6 @@ public class TextAndLayoutTests : ShippedSceneTest
         }
     }
 
-    /// The vehicle's outline on the canvas, from the corners of its meshes.
-    static Rect VehicleBox(Game game)
-    {
-        var cam = game.cameraController!.cam!;
-        var canvas = game.ui!.GetComponent<Canvas>()!;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var r in game.vehicle!.GetComponentsInChildren<MeshRenderer>())
-        {
-            if (r.mesh == null) continue;
-            var (lo, hi) = r.mesh.bounds;
-            for (int k = 0; k < 8; k++)
-            {
-                var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
-                var s = cam.WorldToScreenPoint(r.transform.TransformPoint(corner));
-                var p = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
-                min = Vector2.Min(min, p);
-                max = Vector2.Max(max, p);
-            }
-        }
-        return Rect.MinMax(min, max);
-    }
-
     static readonly string[] Title =
     {
         "HUD/Money", "HUD/Preparing/Menu/Settings", "HUD/Preparing/Menu/Levels", "HUD/Preparing/Menu/Cars", "HUD/Preparing/Menu/Prestige",
@@ -348,7 +325,7 @@ public class TextAndLayoutTests : ShippedSceneTest
         var canvas = game.ui!.GetComponent<Canvas>()!;
         canvas.Layout();
         var whole = new Rect(0, 0, canvas.size.X, canvas.size.Y);
-        AssertLaidOut(game, "title", Frame(game, "HUD"), Title, problems, ("vehicle", VehicleBox(game)));
+        AssertLaidOut(game, "title", Frame(game, "HUD"), Title, problems, ("vehicle", ScreenLayoutCheck.VehicleBox(game)));
 
         game.ui.settings!.Show();
         Frames(30);
@@ -401,12 +378,12 @@ public class TextAndLayoutTests : ShippedSceneTest
         Screen.SetSize(720, 1280);
         Frames(2);
         Assert.NotEqual(wide, (cards.anchorMin, cards.anchoredPosition, cards.sizeDelta));
-        AssertLaidOut(game, "portrait title", Frame(game, "HUD"), Title, problems, ("vehicle", VehicleBox(game)));
+        AssertLaidOut(game, "portrait title", Frame(game, "HUD"), Title, problems, ("vehicle", ScreenLayoutCheck.VehicleBox(game)));
 
         Screen.SetSize(1280, 720);
         Frames(2);
         Assert.Equal(wide, (cards.anchorMin, cards.anchoredPosition, cards.sizeDelta));
-        AssertLaidOut(game, "landscape title", Frame(game, "HUD"), Title, problems, ("vehicle", VehicleBox(game)));
+        AssertLaidOut(game, "landscape title", Frame(game, "HUD"), Title, problems, ("vehicle", ScreenLayoutCheck.VehicleBox(game)));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

@@ -1,17 +1,22 @@
+using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace ParcelDrop.Engine;
 
-/// Sound through raylib. Each clip becomes a sound once; every voice is an alias of it, so the
-/// same clip can play several times at once. Without a device, the game falls back to silence.
+/// The sound device through raylib: one stereo stream fed from the software mixer on the game
+/// thread, whenever the device has played out a buffer. Without a device, the game falls back to
+/// the mixer alone (silent, but still keeping time).
 public sealed unsafe class RaylibAudio : IAudioBackend
 {
-    readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<int, (Sound alias, bool loop, bool paused)> _voices = new();
-    int _next;
+    // Frames per device buffer: about 43 ms at 48 kHz, two of them queued, so a slow frame does
+    // not starve the device.
+    const int BufferFrames = 2048;
+    public readonly AudioMixer mixer;
+    readonly float[] _buffer = new float[BufferFrames * 2];
+    AudioStream _stream;
 
-    RaylibAudio() { }
+    RaylibAudio(AudioMixer mixer) { this.mixer = mixer; }
 
     /// raylib's audio, or null when no device opens.
     public static RaylibAudio? TryStart()
@@ -22,64 +27,50 @@ public sealed unsafe class RaylibAudio : IAudioBackend
             Log.Warning("[Audio] no audio device; the game runs silent");
             return null;
         }
-        return new RaylibAudio();
+        var mixer = AudioListener.Mixer ?? new AudioMixer();
+        var a = new RaylibAudio(mixer);
+        SetAudioStreamBufferSizeDefault(BufferFrames);
+        a._stream = LoadAudioStream((uint)mixer.rate, 32, 2);
+        PlayAudioStream(a._stream);
+        mixer.pulled = true;
+        return a;
     }
 
-    Sound SoundOf(AudioClip clip)
-    {
-        if (_sounds.TryGetValue(clip, out var s)) return s;
-        var pcm = new short[clip.samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.samples[i], -1f, 1f) * 32767);
-        fixed (short* p = pcm)
-        {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = 1, Data = p };
-            s = LoadSoundFromWave(wave);
-        }
-        _sounds[clip] = s;
-        return s;
-    }
+    public int Play(AudioClip clip, float volume, float pitch, bool loop) => mixer.Play(clip, volume, pitch, loop);
+    public int Play(AudioClip clip, in VoiceOptions options) => mixer.Play(clip, options);
+    public void Stop(int voice) => mixer.Stop(voice);
+    public void Pause(int voice) => mixer.Pause(voice);
+    public void Resume(int voice) => mixer.Resume(voice);
+    public void SetVolume(int voice, float volume) => mixer.SetVolume(voice, volume);
+    public void SetPitch(int voice, float pitch) => mixer.SetPitch(voice, pitch);
+    public void SetPlace(int voice, Vector3 position, Vector3 velocity) => mixer.SetPlace(voice, position, velocity);
+    public bool IsPlaying(int voice) => mixer.IsPlaying(voice);
 
-    public int Play(AudioClip clip, float volume, float pitch, bool loop)
-    {
-        var alias = LoadSoundAlias(SoundOf(clip));
-        SetSoundVolume(alias, volume);
-        SetSoundPitch(alias, pitch);
-        PlaySound(alias);
-        _voices[++_next] = (alias, loop, false);
-        return _next;
-    }
+    long _started, _rendered;
 
-    public void Stop(int voice)
-    {
-        if (!_voices.Remove(voice, out var v)) return;
-        StopSound(v.alias);
-        UnloadSoundAlias(v.alias);
-    }
-
-    public void Pause(int voice) { if (_voices.TryGetValue(voice, out var v)) { PauseSound(v.alias); _voices[voice] = v with { paused = true }; } }
-    public void Resume(int voice) { if (_voices.TryGetValue(voice, out var v)) { ResumeSound(v.alias); _voices[voice] = v with { paused = false }; } }
-    public void SetVolume(int voice, float volume) { if (_voices.TryGetValue(voice, out var v)) SetSoundVolume(v.alias, volume); }
-    public void SetPitch(int voice, float pitch) { if (_voices.TryGetValue(voice, out var v)) SetSoundPitch(v.alias, pitch); }
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.loop || v.paused || IsSoundPlaying(v.alias));
-
-    /// Loops restart when they end; finished one-shots are let go.
+    /// Refills the buffers the device has finished with, but never runs ahead of real time by
+    /// more than the two queued buffers: a device that takes everything at once (a null sink)
+    /// would otherwise have the mix rendered without end.
     public void Update()
     {
-        List<int>? done = null;
-        foreach (var (id, v) in _voices)
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_started == 0) _started = now;
+        double elapsed = (now - _started) / (double)System.Diagnostics.Stopwatch.Frequency;
+        long allowed = (long)(elapsed * mixer.rate) + 2 * BufferFrames;
+        for (int i = 0; i < 2 && _rendered + BufferFrames <= allowed && IsAudioStreamProcessed(_stream); i++)
         {
-            if (v.paused || IsSoundPlaying(v.alias)) continue;
-            if (v.loop) PlaySound(v.alias);
-            else (done ??= new()).Add(id);
+            mixer.Render(_buffer);
+            fixed (float* p = _buffer) UpdateAudioStream(_stream, p, BufferFrames);
+            _rendered += BufferFrames;
         }
-        if (done != null) foreach (var id in done) Stop(id);
     }
 
     public void Shutdown()
     {
-        foreach (var id in _voices.Keys.ToArray()) Stop(id);
-        foreach (var s in _sounds.Values) UnloadSound(s);
-        _sounds.Clear();
+        mixer.pulled = false;
+        mixer.StopAll();
+        StopAudioStream(_stream);
+        UnloadAudioStream(_stream);
         CloseAudioDevice();
     }
 }

@@ -33,13 +33,20 @@ public static class TemplateValues
             if (v.StartsWith("texture:", StringComparison.Ordinal)) return Sprite.FromTexture(Assets.Normalize(v[8..]));
             throw ctx.Error($"unknown sprite \"{v}\"");
         };
-        // "synth:coin": a clip from the synthesiser, shared by everyone who names it.
-        s_custom[typeof(AudioClip)] = (e, ctx) =>
+        // "synth:coin_2": one variation of a sound the game registered; "synth:coin" its first.
+        s_custom[typeof(AudioClip)] = (e, ctx) => SynthClip(e, ctx);
+        // In a clip list a bare family name stands for all of its variations.
+        s_custom[typeof(AudioClip[])] = (e, ctx) =>
         {
-            var v = e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
-            if (!v.StartsWith("synth:", StringComparison.Ordinal) || Array.IndexOf(AudioSynth.Keys, v[6..]) < 0)
-                throw ctx.Error($"a clip is \"synth:KEY\" with KEY one of {string.Join(", ", AudioSynth.Keys)}");
-            return AudioSynth.Get(v[6..]);
+            if (e.ValueKind != JsonValueKind.Array) throw ctx.Error("a clip list is an array of \"synth:KEY\"");
+            var clips = new List<AudioClip>();
+            foreach (var item in e.EnumerateArray())
+            {
+                var one = SynthClip(item, ctx);
+                if (one.family == item.GetString()![6..]) clips.AddRange(AudioSynth.Family(one.family));
+                else clips.Add(one);
+            }
+            return clips.ToArray();
         };
         // Equal mesh descriptions share one mesh, as repeated props should.
         s_custom[typeof(Mesh)] = (e, ctx) =>
@@ -53,6 +60,14 @@ public static class TemplateValues
                 return m;
             }
         };
+    }
+
+    static AudioClip SynthClip(JsonElement e, ConvertContext ctx)
+    {
+        var v = e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
+        if (!v.StartsWith("synth:", StringComparison.Ordinal) || !AudioSynth.Has(v[6..]))
+            throw ctx.Error($"a clip is \"synth:KEY\" with KEY one of {string.Join(", ", AudioSynth.Families)} (or KEY_N for its variation N)");
+        return AudioSynth.Get(v[6..]);
     }
 
     public static void Register(Type type, Converter converter)

@@ -9,7 +9,7 @@ public sealed partial class Runtime
     ///     maximumDeltaTime so a stall cannot spiral): FixedUpdate on components, then systems step
     ///     the physics and deliver contacts, then routines waiting for the fixed step resume.
     ///  4. Update on components; stepwise routines resume; tweens advance.
-    ///  5. LateUpdate (camera follow).
+    ///  5. LateUpdate (camera follow); the audio listener takes the camera's place.
     ///  6. End of frame: destroyed objects are removed, main-thread work (finished loads) is
     ///     delivered and completed scene loads are swapped in; systems' EndFrame.
     ///  7. Drawing is the host's, after this returns; the headless host skips it.
@@ -143,6 +143,8 @@ public sealed partial class Runtime
             probe?.Add(c, FramePhase.Late, a);
         }
         _late.Compact(static c => ref c._lateSlot);
+        // The ears follow the camera as it now stands; a mixer with no device keeps time here.
+        AudioListener.EndFrame(unscaled);
         timings.Lap(FramePhase.Late, ref mark);
 
         // 6

@@ -1,13 +1,16 @@
 namespace ParcelDrop.Engine;
 
-/// Where saves and logs live: $XDG_DATA_HOME/parceldrop and $XDG_STATE_HOME/parceldrop, falling
-/// back to ~/.local/share and ~/.local/state, and to the temp folder when there is no home at all.
+/// Where saves, logs, preferences and caches live: $XDG_DATA_HOME, $XDG_STATE_HOME, $XDG_CONFIG_HOME
+/// and $XDG_CACHE_HOME, each with a parceldrop folder, falling back to ~/.local/share, ~/.local/state,
+/// ~/.config and ~/.cache, and to the temp folder when there is no home at all.
 public static class AppPaths
 {
     public const string AppFolder = "parceldrop";
 
     public static string DataDir(Func<string, string?>? env = null) => Resolve("XDG_DATA_HOME", ".local/share", env);
     public static string StateDir(Func<string, string?>? env = null) => Resolve("XDG_STATE_HOME", ".local/state", env);
+    public static string ConfigDir(Func<string, string?>? env = null) => Resolve("XDG_CONFIG_HOME", ".config", env);
+    public static string CacheDir(Func<string, string?>? env = null) => Resolve("XDG_CACHE_HOME", ".cache", env);
 
     static string Resolve(string xdgVar, string homeRelative, Func<string, string?>? env)
     {

@@ -11,8 +11,16 @@ public sealed class BestItem : Component
     public Billboard? SpriteRenderer, SpriteRendererText;
     public float lastAlpha = -1f;
     Vector3 _position;
-    /// Where the vehicle is; the vehicle writes it every frame.
-    public static Vector3 vehiclePosition;
+    /// Where the vehicle is; the vehicle writes it every frame. Held in an object, not in a static
+    /// struct field: the native compiler (ILC 10.0.12) crashes on optimised code that reads or
+    /// writes such a field of this type.
+    public static Vector3 vehiclePosition
+    {
+        get => s_vehicle.position;
+        set => s_vehicle.position = value;
+    }
+    static readonly VehicleSpot s_vehicle = new();
+    sealed class VehicleSpot { public Vector3 position; }
 
     protected override void Start()
     {

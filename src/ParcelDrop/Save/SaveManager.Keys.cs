@@ -131,6 +131,8 @@ public sealed partial class SaveManager
 
     public bool GetSettingSound() => ReadBool(SETTING_SOUND, true);
     public void SetSettingSound(bool value) => WriteBool(SETTING_SOUND, value, true);
+    public float GetSettingVolume(string bus) => ReadFloat(SETTING_VOLUME_ + bus, 1f, 0f, 1f);
+    public void SetSettingVolume(string bus, float value) => WriteFloat(SETTING_VOLUME_ + bus, Math.Clamp(value, 0f, 1f), true);
     public bool GetSettingVibration() => ReadBool(SETTING_VIBRATION, true);
     public void SetSettingVibration(bool value) => WriteBool(SETTING_VIBRATION, value, true);
 

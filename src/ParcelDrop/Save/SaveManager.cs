@@ -45,6 +45,8 @@ public sealed partial class SaveManager : Component
     public const string NEW_YEAR_CRASH_IMMUNE = "new_year_crash_immune";
     public const string SETTING_SOUND = "setting_sound";
     public const string SETTING_VIBRATION = "setting_vibration";
+    /// Followed by a mixer bus name: "setting_volume_effects", "setting_volume_ambience", ...
+    public const string SETTING_VOLUME_ = "setting_volume_";
     public const string SETTING_CAMERA_SHAKE = "setting_camera_shake";
     public const string STARTUP_HINT_INDEX = "startup_hint_index";
     public const string SHARE_CLICK_COUNTER = "share_click_counter";

@@ -6,15 +6,10 @@ namespace ParcelDrop.Vehicles;
 
 public sealed partial class Vehicle
 {
-    // The native compiler (ILC 10.0.12) crashes on an optimised store to this static; left
-    // unoptimised it costs one call per step.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
-    static void ShareVehiclePosition(Vector3 p) => Results.BestItem.vehiclePosition = p;
-
     protected override void FixedUpdate()
     {
         if (!_initialized || body == null) return;
-        if (IsGameVehicle) ShareVehiclePosition(transform.position);
+        if (IsGameVehicle) Results.BestItem.vehiclePosition = transform.position;
         float dt = Time.fixedDeltaTime;
         var velocity = body.velocity;
         float speed = velocity.Length();
@@ -104,14 +99,16 @@ public sealed partial class Vehicle
         if (Time.time - lastImpulseVibration < minImpulseVibrationInterval || energy < lightVibrationImpulseThreshold) return;
         lastImpulseVibration = Time.time;
         lastImpactLevel = energy >= heavyVibrationImpulseThreshold ? 3 : energy >= mediumVibrationImpulseThreshold ? 2 : 1;
-        var (haptic, sfx) = lastImpactLevel switch
+        var haptic = lastImpactLevel switch
         {
-            3 => (Audio.HapticFeedbackType.ImpactHeavy, heavyImpactSfx),
-            2 => (Audio.HapticFeedbackType.ImpactMedium, mediumImpactSfx),
-            _ => (Audio.HapticFeedbackType.ImpactLight, lightImpactSfx),
+            3 => Audio.HapticFeedbackType.ImpactHeavy,
+            2 => Audio.HapticFeedbackType.ImpactMedium,
+            _ => Audio.HapticFeedbackType.ImpactLight,
         };
         Game.current!.vibro?.Vibrate(haptic);
         Game.current.cameraController?.Shake(lastImpactLevel);
-        Game.current.sound?.PlayEffect(sfx);
+        // The key's sound takes the energy too: louder within its band, crossfaded near the thresholds.
+        Game.current.sound?.PlayImpact(energy, lightVibrationImpulseThreshold, mediumVibrationImpulseThreshold, heavyVibrationImpulseThreshold,
+            lightImpactSfx, mediumImpactSfx, heavyImpactSfx, transform.position, impactMaterial);
     }
 }

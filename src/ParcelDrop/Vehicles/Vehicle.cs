@@ -47,6 +47,8 @@ public sealed partial class Vehicle : Component
     public float minImpulseVibrationInterval = 0.3f;
     public float lastImpulseVibration = float.NegativeInfinity;
     public string lightImpactSfx = "impact_light", mediumImpactSfx = "impact_medium", heavyImpactSfx = "impact_heavy";
+    /// What a heavy landing cracks, besides the thump and the debris ("metal", "wood", "plastic", ...).
+    public string impactMaterial = "metal";
     public string flyingLoopKey = "flying";
     /// The instantiated model.
     public GameObject? vehicle;

@@ -2,7 +2,9 @@ using ParcelDrop.Engine;
 
 namespace ParcelDrop.Vehicles;
 
-/// The engine's hum: starts with the run, rises in pitch with speed, fades out at the launch.
+/// The engine's sound: starts with the run, rises in pitch with speed, fades out at the launch.
+/// The gas and the load shape it on top: pulling on the ramp at full level, dropping back when the
+/// finger lifts, and a thinner rev layer that screams in the air while the gas (the boost) is held.
 public sealed class VehicleEngineSFX : Component
 {
     public string startSfx = "engine_start";
@@ -10,8 +12,15 @@ public sealed class VehicleEngineSFX : Component
     public float endSpeed = 25f;
     public float inOutDuration = 0.4f;
     public float startPitch = 1f;
+    /// Level of the pulling engine while the gas is released on the ramp.
+    public float releasedLevel = 0.45f;
+    /// Clip of the unloaded rev layer, its level with and without the gas, and its pitch over the base.
+    public string revClip = "engine_rev";
+    public float revGasLevel = 0.8f, revIdleLevel = 0.25f, revPitch = 1.3f;
     [NotSerialized] public AudioSource? source;
     [NotSerialized] public Vehicle? vehicle;
+    AudioSource? _rev;
+    bool _gasHeld = true;
 
     protected override void Awake()
     {
@@ -23,14 +32,34 @@ public sealed class VehicleEngineSFX : Component
             return;
         }
         startPitch = source.pitch;
+        // Heard from the vehicle: panned as it crosses the picture, at full level near the camera.
+        source.bus = "engine";
+        source.spatial = true;
+        source.minDistance = 25f;
+        source.maxDistance = 400f;
+        if (AudioSynth.Has(revClip))
+        {
+            _rev = gameObject.AddComponent<AudioSource>();
+            _rev.clip = AudioSynth.Get(revClip);
+            _rev.loop = true;
+            _rev.volume = 0f;
+            _rev.bus = "engine";
+            _rev.spatial = true;
+            _rev.minDistance = 25f;
+            _rev.maxDistance = 400f;
+        }
         Flow.Game.current?.sound?.onSettingUpdated.Add(HandleSetting);
     }
 
     void HandleSetting()
     {
-        if (source == null) return;
-        if (Flow.Game.current?.sound?.isSettingEnabled ?? true) source.UnPause();
-        else source.Pause();
+        bool on = Flow.Game.current?.sound?.isSettingEnabled ?? true;
+        foreach (var s in new[] { source, _rev })
+        {
+            if (s == null) continue;
+            if (on) s.UnPause();
+            else s.Pause();
+        }
     }
 
     public void HandleStart()
@@ -41,14 +70,36 @@ public sealed class VehicleEngineSFX : Component
         Tween.KillTweensOf(source);
         source.volume = 0f;
         source.Play();
+        _gasHeld = true;
         var s = source;
         Tween.To(() => s.volume, v => s.volume = v, 1f, inOutDuration).SetTarget(s);
+        if (_rev != null) { _rev.volume = 0f; _rev.Play(); }
     }
 
     protected override void Update()
     {
-        if (source == null || vehicle?.body == null || !source.isPlaying) return;
-        source.pitch = Mathf.Lerp(startPitch, endPitch, vehicle.body.velocity.Length() / endSpeed);
+        if (vehicle?.body == null) return;
+        float basePitch = Mathf.Lerp(startPitch, endPitch, vehicle.body.velocity.Length() / endSpeed);
+        if (source != null && source.isPlaying)
+        {
+            source.pitch = basePitch * (vehicle.isGas ? 1f : 0.92f);
+            // Lifting the finger on the ramp drops the engine back; pressing again pulls it up.
+            if (vehicle.state == Vehicle.State.Starting && vehicle.isGas != _gasHeld)
+            {
+                _gasHeld = vehicle.isGas;
+                var s = source;
+                Tween.KillTweensOf(s);
+                Tween.To(() => s.volume, v => s.volume = v, _gasHeld ? 1f : releasedLevel, 0.15f).SetTarget(s);
+            }
+        }
+        if (_rev != null && _rev.isPlaying)
+        {
+            float target = vehicle.state == Vehicle.State.Flying ? (vehicle.isGas && vehicle.boostValue > 0f ? revGasLevel : revIdleLevel) : 0f;
+            float k = 1f - MathF.Exp(-Time.unscaledDeltaTime * (target > _rev.volume ? 6f : 3f));
+            _rev.volume += (target - _rev.volume) * k;
+            _rev.pitch = basePitch * revPitch * (vehicle.isGas ? 1f : 0.85f);
+            if (vehicle.state == Vehicle.State.Completed && _rev.volume < 0.01f) _rev.Stop();
+        }
     }
 
     public void HandleLaunch()

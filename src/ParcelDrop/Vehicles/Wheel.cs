@@ -92,6 +92,8 @@ public sealed class Wheel : Component
         var vehicleObject = vehicle != null ? vehicle.gameObject : body?.gameObject;
         if (vehicleObject != null) gameObject.layer = vehicleObject.layer;
         Vehicle.DetachPiece(gameObject, body, 10f);
+        // The tyre's own bounce as it tears off.
+        Flow.Game.current?.sound?.PlayFamily("hit_tyre", 1f, 1f, transform.position, 0f);
         // Nobody steers its tyre mark any more: a loose wheel would draw in the air.
         if (trail != null) trail.emitting = false;
         DestroyImmediate(this);

@@ -60,7 +60,7 @@ public sealed class Destructible : Component
     public void HandleHit()
     {
         if (_isDestroyed) return;
-        Game.current?.sound?.PlayEffect(destructionSfx);
+        Game.current?.sound?.PlayEffectAt(destructionSfx, transform.position);
         _isDestroyed = true;
         RunTally.CountBroken();
         gameObject.SetActive(false);

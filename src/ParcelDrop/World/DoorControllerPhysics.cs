@@ -158,7 +158,7 @@ public sealed class DoorControllerPhysics : Component
         _slam?.Kill();
         // Only a door that stood open makes a bang; one already shut is just pushed again.
         if (MathF.Abs(Mathf.DeltaAngle(transform.localEulerAngles.Y, ClosedRotationState)) > 10f)
-            Flow.Game.current?.sound?.PlayEffect(slamSfx);
+            Flow.Game.current?.sound?.PlayEffectAt(slamSfx, transform.position);
         _slam = transform.TweenLocalRotation(new Vector3(0f, ClosedRotationState, 0f), 1f);
     }
 

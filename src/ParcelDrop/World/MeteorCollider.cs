@@ -22,7 +22,7 @@ public sealed class MeteorCollider : Component
         if (col != null) Destroy(col);
         deactivateOnDestroy?.SetActive(false);
         activateOnDestroy?.SetActive(true);
-        Game.current?.sound?.PlayEffect(collisionSfx);
+        Game.current?.sound?.PlayEffectAt(collisionSfx, transform.position);
         Tween.KillTweensOf(transform);
     }
 }

@@ -16,7 +16,7 @@ public sealed class PlayEffectOnCollision : Component
         var vehicle = Game.current?.vehicle;
         if (vehicleOnly && !Vehicle.IsGameVehicleBody(collision.rigidbody)) return;
         if (vehicle != null && vehicle.state == Vehicle.State.Completed) return;
-        Game.current?.sound?.PlayEffect(sfx);
+        Game.current?.sound?.PlayEffectAt(sfx, transform.position);
         if (!multipleCollisions) Destroy(this);
     }
 }

@@ -18,6 +18,8 @@ public sealed class SoundCollider : Component
         if (collision.impulse.Length() < impulseThreshold) return;
         if (Time.time - _lastPlayed < minInterval) return;
         _lastPlayed = Time.time;
-        Game.current?.sound?.PlayEffect(sfxKey);
+        // Harder knocks sound louder, up to full level at four times the threshold.
+        float force = Math.Clamp(collision.impulse.Length() / Math.Max(1e-3f, impulseThreshold * 4f), 0.35f, 1f);
+        Game.current?.sound?.PlayEffectAt(sfxKey, transform.position, force);
     }
 }

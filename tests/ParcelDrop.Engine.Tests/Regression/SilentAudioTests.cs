@@ -10,7 +10,7 @@ public class SilentAudioTests : EngineTest
     public void The_silent_backend_forgets_finished_one_shots_and_keeps_a_loop()
     {
         var silent = new SilentAudio();
-        var clip = AudioSynth.Get("coin");
+        var clip = new AudioClip("blip", new float[2205]);
         int loop = silent.Play(clip, 1f, 1f, loop: true);
         for (int i = 0; i < 1000; i++)
         {
