@@ -67,8 +67,7 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         new("results", (t, g) => t.Results(g, ticket: false)),
         new("results with a ticket", (t, g) => t.Results(g, ticket: true)),
         new("level complete", (t, g) => g.ui!.lootboxLevel!.Show(0)) { seed = "level_unlocked_1=1;lootboxes=1" },
-        // The bar's own layout belongs to the replay work still under way: switch it on when that lands.
-        new("replay bar", (t, g) => t.ReplayBar(g)) { knownFailure = "the replay bar covers the distance and money counters" },
+        new("replay bar", (t, g) => t.ReplayBar(g)),
     };
 
     public static readonly TheoryData<int, int, string> Windows = new()
@@ -193,6 +192,10 @@ public class EveryScreenLayoutTests : ShippedSceneTest
         Until(() => Replays.Playback.isActive && Game.current != g && Game.current?.level != null && EngineObject.FindObjectOfType<Replays.ReplayControls>() != null, 1200, "the replay never started");
         Game.current!.ui!.gameObject.AddComponent<LayoutEveryFrame>();
         Frames(120); // into the run
+        // The bar takes the place of what only drives; what the run counts stays in view.
+        var ui = Game.current!.ui!;
+        Assert.True(ui.hud!.distanceContent!.activeInHierarchy && ui.moneyUI!.gameObject.activeInHierarchy, "a counter is hidden during the replay");
+        Assert.All(ui.hud.drivingControls, c => Assert.False(c.activeInHierarchy, $"{c.name} shows during the replay"));
     }
 
     /// The money and tree labels that fly up from where the vehicle hit something belong to the

@@ -154,7 +154,8 @@ public class TextAndLayoutTests : ShippedSceneTest
 
         var vehicle = Launch(game);
         Frames(10);
-        Assert.Matches($@"^\d+ / 250 {unit}$", TextAt(game, "HUD/Gameplay/Distance").text);
+        // Chinese writes a number and its unit with no space between.
+        Assert.Matches(lang == "zh" ? $@"^\d+/250{unit}$" : $@"^\d+ / 250 {unit}$", TextAt(game, "HUD/Gameplay/Distance").text);
         Assert.Equal(gas, TextAt(game, "HUD/Gameplay/GasPedal/Pedal/Label").text);
         Assert.Equal(speedUnit, TextAt(game, "HUD/Gameplay/Speedometer/Unit").text);
         var boost = game.ui!.boost!;
@@ -167,7 +168,7 @@ public class TextAndLayoutTests : ShippedSceneTest
         Until(() => results.areShowAnimationsFinished, 1200, "the results never finished counting");
         Assert.Equal(string.Format(shownDistance, results.shownDistance), TextAt(game, "Completed/Panel/Distance").text);
         Assert.Equal(best, TextAt(game, "Completed/Panel/BestDistance").text);
-        Assert.Equal($"250 {unit}", TextAt(game, "Completed/Panel/Progress/Scale/L4").text);
+        Assert.Equal(string.Format(shownDistance, 250), TextAt(game, "Completed/Panel/Progress/Scale/L4").text);
     }
 
     [Fact]

@@ -35,6 +35,10 @@ public sealed class GameHUD : Component
     [NotSerialized] public Camera? worldCamera;
     [NotSerialized] public Canvas? canvas;
 
+    /// What only drives the vehicle, and the gauges beside it: hidden while a replay plays, where
+    /// the player's presses drive nothing and the replay bar takes the bottom edge they sit on.
+    public GameObject[] drivingControls = Array.Empty<GameObject>();
+
     /// Bottom inset that keeps the HUD clear of the banner (canvas units).
     public float androidBottomOffset = 100f;
 
@@ -49,6 +53,15 @@ public sealed class GameHUD : Component
         WarmLabels();
         var rt = GetComponent<RectTransform>();
         if (Ads.AdvertisingUtil.PlatformShowsBanner && !Ads.AdvertisingUtil.AreAdsRemoved && rt != null) rt.offsetMin = rt.offsetMin with { Y = androidBottomOffset };
+    }
+
+    // Each frame, after whatever showed them (a pane sliding in, the driver's eject button): the
+    // replay's recorded presses still reach them, only the picture goes.
+    protected override void LateUpdate()
+    {
+        if (!Replays.Playback.isActive) return;
+        foreach (var control in drivingControls)
+            if (control != null && control.activeSelf) control.SetActive(false);
     }
 
     public void UpdatePlaneButton() => sendPlaneButton?.gameObject.SetActive(enableSendPlaneButton);

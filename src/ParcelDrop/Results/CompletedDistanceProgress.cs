@@ -1,3 +1,4 @@
+using System.Globalization;
 using ParcelDrop.Engine;
 using ParcelDrop.Flow;
 using ParcelDrop.Interface;
@@ -6,7 +7,7 @@ namespace ParcelDrop.Results;
 
 /// The results screen's distance bar: fills with the count, marks the previous best, and carries
 /// a mark for every ticket still to be won on this level. Its scale ends at the level's target:
-/// the last label is the target itself, its {1} the unit.
+/// the last label is the target itself, with its unit.
 public sealed class CompletedDistanceProgress : Component
 {
     public Image? fillBar, bestBar;
@@ -37,7 +38,10 @@ public sealed class CompletedDistanceProgress : Component
         // Rounded shares of the target, so the end always reads the target even when it does not divide evenly.
         for (int i = 0; i < n; i++)
         {
-            distances[i].SetValue((long)Math.Round((double)next * (i + 1) / n), i == n - 1 ? meterUnit.Translate() : "");
+            long at = (long)Math.Round((double)next * (i + 1) / n);
+            if (i < n - 1) distances[i].SetValue(at);
+            // The authored format through the tables: a language may write the unit without a space.
+            else distances[i].text = string.Format(CultureInfo.InvariantCulture, distances[i].format.Translate(), at, meterUnit.Translate());
             distances[i].gameObject.SetActive(true);
         }
 

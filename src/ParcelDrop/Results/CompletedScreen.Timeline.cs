@@ -10,6 +10,15 @@ public sealed partial class CompletedScreen
     /// A tap during the count shows the end at once.
     public void OnPointerClick(PointerEventData e) => Skip();
 
+    /// Any key or pad button during the count does what a tap does; once the exits show, the
+    /// keys are theirs again.
+    void OnButton(ButtonPress press)
+    {
+        if (areShowAnimationsFinished || _final == null || !gameObject.activeInHierarchy) return;
+        Skip();
+        press.Use();
+    }
+
     public void Skip()
     {
         if (areShowAnimationsFinished || _final == null) return;

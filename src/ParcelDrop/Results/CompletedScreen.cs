@@ -6,7 +6,7 @@ using ParcelDrop.Progression;
 namespace ParcelDrop.Results;
 
 /// The results popup: counts the run up into money with a bonus, records what the run won
-/// (next level, lootbox, tickets), then offers the exits. A tap skips the count.
+/// (next level, lootbox, tickets), then offers the exits. A tap, a key or a pad button skips the count.
 public sealed partial class CompletedScreen : Component, IPointerClickHandler
 {
     public static readonly Setting<bool> isRouletteMultiplierEnabled = new("CompletedScreen.isRouletteMultiplierEnabled", true, "offer the swinging multiplier bar instead of the plain multiply button");
@@ -53,6 +53,8 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
     // The finish distance takes a slot in the timing but has no line of its own.
     readonly List<CompletedTrickUI> _pendingLines = new();
     int _lineSlots;
+    EventSystem? _events;
+    Action<ButtonPress>? _onButton;
 
     public int earned => _earned;
     public int bonus => _bonus;
@@ -64,6 +66,9 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
         restartButton?.onClick.Add(GainMoney);
         prizeGameButton?.onClick.Add(ShowPrizeGame);
         replayButton?.onClick.Add(PlayReplay);
+        _events = EventSystem.current;
+        _onButton = OnButton;
+        _events.onButton.Add(_onButton);
     }
 
     /// earned + floor(share × earned), the share growing with the Money level.
@@ -146,5 +151,9 @@ public sealed partial class CompletedScreen : Component, IPointerClickHandler
         totalBlock?.Show(t3);
     }
 
-    protected override void OnDestroy() => Tween.KillTweensOf(this);
+    protected override void OnDestroy()
+    {
+        Tween.KillTweensOf(this);
+        if (_onButton != null) _events?.onButton.Remove(_onButton);
+    }
 }

@@ -82,7 +82,7 @@ public sealed class TraveledDistanceUI : Component
         _tailGoal = goal;
         _tailInFeet = useFtInsteadOfM;
         var unit = (useFtInsteadOfM ? feetUnit : meterUnit).Translate();
-        _tail = goal > 0 ? string.Format(CultureInfo.InvariantCulture, goalFormat, goal, unit) : unit;
+        _tail = goal > 0 ? string.Format(CultureInfo.InvariantCulture, goalFormat.Translate(), goal, unit) : unit;
         return _tail;
     }
 }
