@@ -224,8 +224,13 @@ public class SoundInSceneTests : ShippedSceneTest
         Assert.NotNull(ambience);
         var engine = game.vehicle!.GetComponentInChildren<ParcelDrop.Vehicles.VehicleEngineSFX>()!;
         var layers = engine.GetComponents<AudioSource>();
+        Frames(5);
+        // Parked, it ticks over: quiet and low, then the press pulls it up without a restart.
+        Assert.True(layers[0].isPlaying, "the parked engine is silent");
+        Assert.Equal((engine.idleLevel, engine.startPitch * engine.idlePitch), (layers[0].volume, layers[0].pitch));
         var vehicle = Launch(game);
         Assert.True(layers[0].isPlaying, "the engine runs on the ramp");
+        Assert.True(layers[0].volume > engine.idleLevel, $"the engine stayed at its idle level: {layers[0].volume}");
         float rampPitch = layers[0].pitch;
         // In the air with the finger down the loaded engine fades and the thin rev layer takes over.
         Until(() => layers.Length > 1 && layers[1].volume > 0.3f, 120, "the engine never revved in the air");

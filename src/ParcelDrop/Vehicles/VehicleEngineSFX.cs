@@ -2,7 +2,7 @@ using ParcelDrop.Engine;
 
 namespace ParcelDrop.Vehicles;
 
-/// The engine's sound: starts with the run, rises in pitch with speed, fades out at the launch.
+/// The engine's sound: idles on the ramp, pulls with the run, rises in pitch with speed, fades out at the launch.
 /// The gas and the load shape it on top: pulling on the ramp at full level, dropping back when the
 /// finger lifts, and a thinner rev layer that screams in the air while the gas (the boost) is held.
 public sealed class VehicleEngineSFX : Component
@@ -14,6 +14,8 @@ public sealed class VehicleEngineSFX : Component
     public float startPitch = 1f;
     /// Level of the pulling engine while the gas is released on the ramp.
     public float releasedLevel = 0.45f;
+    /// Level and pitch (over the start pitch) of the engine ticking over before the first press.
+    public float idleLevel = 0.3f, idlePitch = 0.8f;
     /// Clip of the unloaded rev layer, its level with and without the gas, and its pitch over the base.
     public string revClip = "engine_rev";
     public float revGasLevel = 0.8f, revIdleLevel = 0.25f, revPitch = 1.3f;
@@ -51,6 +53,16 @@ public sealed class VehicleEngineSFX : Component
         Flow.Game.current?.sound?.onSettingUpdated.Add(HandleSetting);
     }
 
+    protected override void Start()
+    {
+        // A parked engine ticks over, so the first press revs it up instead of starting from silence.
+        if (source == null || vehicle == null || vehicle.state != Vehicle.State.Preparing) return;
+        if (!(Flow.Game.current?.sound?.isSettingEnabled ?? false)) return;
+        source.volume = idleLevel;
+        source.pitch = startPitch * idlePitch;
+        source.Play();
+    }
+
     void HandleSetting()
     {
         bool on = Flow.Game.current?.sound?.isSettingEnabled ?? true;
@@ -68,8 +80,11 @@ public sealed class VehicleEngineSFX : Component
         if (source == null || !(sound?.isSettingEnabled ?? false)) return;
         sound.PlayEffect(startSfx);
         Tween.KillTweensOf(source);
-        source.volume = 0f;
-        source.Play();
+        if (!source.isPlaying)
+        {
+            source.volume = 0f;
+            source.Play();
+        }
         _gasHeld = true;
         var s = source;
         Tween.To(() => s.volume, v => s.volume = v, 1f, inOutDuration).SetTarget(s);
@@ -82,7 +97,7 @@ public sealed class VehicleEngineSFX : Component
         float basePitch = Mathf.Lerp(startPitch, endPitch, vehicle.body.velocity.Length() / endSpeed);
         if (source != null && source.isPlaying)
         {
-            source.pitch = basePitch * (vehicle.isGas ? 1f : 0.92f);
+            source.pitch = vehicle.state == Vehicle.State.Preparing ? startPitch * idlePitch : basePitch * (vehicle.isGas ? 1f : 0.92f);
             // Lifting the finger on the ramp drops the engine back; pressing again pulls it up.
             if (vehicle.state == Vehicle.State.Starting && vehicle.isGas != _gasHeld)
             {
