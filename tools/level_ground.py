@@ -48,3 +48,27 @@ def height(gpos, g, x, z):
     else:
         h = h11 + (h01 - h11) * (1 - tx) + (h10 - h11) * (1 - tz)
     return gpos[1] + h
+
+
+class Inline:
+    """A value written on one line, so equal meshes have equal text (and so share one mesh)."""
+    def __init__(self, v): self.v = v
+
+
+def dumps(v, ind=0, key=None):
+    """JSON as the content files are written: vectors, short lists and meshes on one line (a mesh
+    on one line reads the same at any depth, so equal meshes share one), everything else indented."""
+    pad = ' ' * ind
+    if isinstance(v, Inline):
+        return json.dumps(v.v, separators=(', ', ': '), ensure_ascii=False)
+    if key == 'mesh' or (isinstance(v, list) and all(isinstance(x, (int, float, str, bool)) or x is None for x in v)):
+        return json.dumps(v, separators=(', ', ': '), ensure_ascii=False)
+    if isinstance(v, dict):
+        if not v: return '{}'
+        items = [f'{pad} {json.dumps(k, ensure_ascii=False)}: {dumps(x, ind + 1, k)}' for k, x in v.items()]
+        return '{\n' + ',\n'.join(items) + '\n' + pad + '}'
+    if isinstance(v, list):
+        if not v: return '[]'
+        items = [f'{pad} {dumps(x, ind + 1)}' for x in v]
+        return '[\n' + ',\n'.join(items) + '\n' + pad + ']'
+    return json.dumps(v, ensure_ascii=False)

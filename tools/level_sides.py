@@ -8,6 +8,9 @@ Run from anywhere: python3 tools/level_sides.py [REPO]. Running it again gives t
 Then run tools/place_props.py, which reads the ground and skips what this tool adds."""
 import json, math, os, sys
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from level_ground import dumps  # noqa: E402
+
 ROOT = sys.argv[1] if len(sys.argv) > 1 else os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 
 # Half width of the flat ground: the widest courses at high upgrades reach about 90 m, so the
@@ -133,5 +136,5 @@ for i in range(1, 8):
     level['boundsMax'][2] = float(half_box)
     catch_fence(d, half_box)
     with open(path, 'w') as f:
-        f.write(json.dumps(d, indent=1) + '\n')
+        f.write(dumps(d) + '\n')
     print(f'Level0{i}: ground {2 * HALF} m wide, box +-{half_box} m')

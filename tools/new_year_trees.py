@@ -9,7 +9,7 @@ Run from anywhere: python3 tools/new_year_trees.py [REPO]; the same seed gives t
 import json, math, os, random, sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from level_ground import level_info, height  # noqa: E402
+from level_ground import level_info, height, dumps  # noqa: E402
 
 ROOT = sys.argv[1] if len(sys.argv) > 1 else os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 KIT = 'levels/events/kit/XmasTree.json'
@@ -61,7 +61,7 @@ def tree_kit():
 
 os.makedirs(os.path.join(ROOT, 'assets', os.path.dirname(KIT)), exist_ok=True)
 with open(os.path.join(ROOT, 'assets', KIT), 'w') as f:
-    f.write(json.dumps(tree_kit(), indent=1) + '\n')
+    f.write(dumps(tree_kit()) + '\n')
 
 for i in range(1, 8):
     rnd = random.Random(2600 + i)
@@ -109,5 +109,5 @@ for i in range(1, 8):
         plant(x + rnd.uniform(-3, 3), rnd.choice([-1, 1]) * rnd.uniform(*SCATTER_Z), rnd.uniform(0.9, 1.3))
     decor['children'] = trees + others
     with open(path, 'w') as f:
-        f.write(json.dumps(d, indent=1) + '\n')
+        f.write(dumps(d) + '\n')
     print(f'Level0{i}: {len(trees)} New Year trees')

@@ -7,33 +7,11 @@ props on its hills) and its obstacles (to keep clear of them); the same seed giv
 import json, math, random, os, sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from level_ground import level_info, height  # noqa: E402
+from level_ground import level_info, height, Inline, dumps as emit  # noqa: E402
 
 ROOT = sys.argv[1] if len(sys.argv) > 1 else os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 KIT = os.path.join(ROOT, 'assets/levels/props/kit')
 os.makedirs(KIT, exist_ok=True)
-
-
-class Inline:
-    """A value written on one line, so equal meshes have equal text (and so share one mesh)."""
-    def __init__(self, v): self.v = v
-
-
-def emit(v, ind=0):
-    pad = ' ' * ind
-    if isinstance(v, Inline):
-        return json.dumps(v.v, separators=(', ', ': '))
-    if isinstance(v, dict):
-        if not v: return '{}'
-        items = [f'{pad} {json.dumps(k)}: {emit(x, ind + 1)}' for k, x in v.items()]
-        return '{\n' + ',\n'.join(items) + '\n' + pad + '}'
-    if isinstance(v, list):
-        if all(isinstance(x, (int, float)) for x in v):
-            return json.dumps(v)
-        if not v: return '[]'
-        items = [f'{pad} {emit(x, ind + 1)}' for x in v]
-        return '[\n' + ',\n'.join(items) + '\n' + pad + ']'
-    return json.dumps(v)
 
 
 def r(x): return round(x, 3)
