@@ -38,21 +38,25 @@ public sealed class UpgradeUI : Component
     // Once a stopped shake has put the button back at rest, there is nothing to do each frame.
     bool _atRest;
 
+    Game? _game;
+
     protected override void Start()
     {
         button?.onClick.Add(HandleClick);
         rt = GetComponent<RectTransform>();
         if (icon != null) _iconColor = icon.color;
         UpdateLevelAndPrice();
-        Game.current?.onMoneyUpdated.Add(UpdateLevelAndPrice);
+        _game = Game.current;
+        _game?.onMoneyUpdated.Add(UpdateLevelAndPrice);
         // A level won elsewhere (a New Year card) raises this card's price as a purchase would.
-        Game.current?.onUpgradesUpdated.Add(UpdateLevelAndPrice);
+        _game?.onUpgradesUpdated.Add(UpdateLevelAndPrice);
     }
 
     protected override void OnDestroy()
     {
-        Game.current?.onMoneyUpdated.Remove(UpdateLevelAndPrice);
-        Game.current?.onUpgradesUpdated.Remove(UpdateLevelAndPrice);
+        // The game this card listens to, not whichever is current when the card goes.
+        _game?.onMoneyUpdated.Remove(UpdateLevelAndPrice);
+        _game?.onUpgradesUpdated.Remove(UpdateLevelAndPrice);
     }
 
     public bool IsInteractable() => isRewarded || (Game.current?.GetMoney() ?? 0) >= price;

@@ -22,6 +22,7 @@ public sealed class VehicleEngineSFX : Component
     [NotSerialized] public AudioSource? source;
     [NotSerialized] public Vehicle? vehicle;
     AudioSource? _rev;
+    Audio.AudioManager? _sound;
     bool _gasHeld = true;
 
     protected override void Awake()
@@ -50,14 +51,15 @@ public sealed class VehicleEngineSFX : Component
             _rev.minDistance = 25f;
             _rev.maxDistance = 400f;
         }
-        Flow.Game.current?.sound?.onSettingUpdated.Add(HandleSetting);
+        _sound = Flow.Game.current?.sound;
+        _sound?.onSettingUpdated.Add(HandleSetting);
     }
 
     protected override void Start()
     {
         // A parked engine ticks over, so the first press revs it up instead of starting from silence.
         if (source == null || vehicle == null || vehicle.state != Vehicle.State.Preparing) return;
-        if (!(Flow.Game.current?.sound?.isSettingEnabled ?? false)) return;
+        if (!(_sound?.isSettingEnabled ?? false)) return;
         source.volume = idleLevel;
         source.pitch = startPitch * idlePitch;
         source.Play();
@@ -65,7 +67,7 @@ public sealed class VehicleEngineSFX : Component
 
     void HandleSetting()
     {
-        bool on = Flow.Game.current?.sound?.isSettingEnabled ?? true;
+        bool on = _sound?.isSettingEnabled ?? true;
         foreach (var s in new[] { source, _rev })
         {
             if (s == null) continue;
@@ -76,7 +78,7 @@ public sealed class VehicleEngineSFX : Component
 
     public void HandleStart()
     {
-        var sound = Flow.Game.current?.sound;
+        var sound = _sound;
         if (source == null || !(sound?.isSettingEnabled ?? false)) return;
         sound.PlayEffect(startSfx);
         Tween.KillTweensOf(source);
@@ -127,7 +129,7 @@ public sealed class VehicleEngineSFX : Component
 
     protected override void OnDestroy()
     {
-        Flow.Game.current?.sound?.onSettingUpdated.Remove(HandleSetting);
+        _sound?.onSettingUpdated.Remove(HandleSetting);
         if (source != null) Tween.KillTweensOf(source);
     }
 }
